@@ -162,8 +162,8 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     {
         get
         {
-            Cofactors(out double det, out _);
-            return (float)det;
+            Span<double> inv = stackalloc double[16];
+            return (float)Cofactors(inv);
         }
     }
 
@@ -172,8 +172,9 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     {
         get
         {
-            Cofactors(out double det, out double[] inv);
-            if (det == 0 || double.IsNaN(det)) return zero;
+            Span<double> inv = stackalloc double[16];
+            double det = Cofactors(inv);
+            if (det == 0 || !double.IsFinite(det)) return zero;
             double d = 1.0 / det;
             var r = new Matrix4x4();
             for (int i = 0; i < 16; i++) r[i] = (float)(inv[i] * d);
@@ -184,11 +185,12 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     public static Matrix4x4 Inverse(Matrix4x4 m) => m.inverse;
 
     // Adjugate (column-major, like the single-index indexer) and determinant, in double.
-    private readonly void Cofactors(out double det, out double[] inv)
+    private readonly double Cofactors(Span<double> inv)
     {
-        double[] m = new double[16];
-        for (int i = 0; i < 16; i++) m[i] = this[i];
-        inv = new double[16];
+        Span<double> m = stackalloc double[16]
+        {
+            m00, m10, m20, m30, m01, m11, m21, m31, m02, m12, m22, m32, m03, m13, m23, m33,
+        };
         inv[0] = m[5] * m[10] * m[15] - m[5] * m[11] * m[14] - m[9] * m[6] * m[15] + m[9] * m[7] * m[14] + m[13] * m[6] * m[11] - m[13] * m[7] * m[10];
         inv[4] = -m[4] * m[10] * m[15] + m[4] * m[11] * m[14] + m[8] * m[6] * m[15] - m[8] * m[7] * m[14] - m[12] * m[6] * m[11] + m[12] * m[7] * m[10];
         inv[8] = m[4] * m[9] * m[15] - m[4] * m[11] * m[13] - m[8] * m[5] * m[15] + m[8] * m[7] * m[13] + m[12] * m[5] * m[11] - m[12] * m[7] * m[9];
@@ -205,7 +207,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         inv[7] = m[0] * m[6] * m[11] - m[0] * m[7] * m[10] - m[4] * m[2] * m[11] + m[4] * m[3] * m[10] + m[8] * m[2] * m[7] - m[8] * m[3] * m[6];
         inv[11] = -m[0] * m[5] * m[11] + m[0] * m[7] * m[9] + m[4] * m[1] * m[11] - m[4] * m[3] * m[9] - m[8] * m[1] * m[7] + m[8] * m[3] * m[5];
         inv[15] = m[0] * m[5] * m[10] - m[0] * m[6] * m[9] - m[4] * m[1] * m[10] + m[4] * m[2] * m[9] + m[8] * m[1] * m[6] - m[8] * m[2] * m[5];
-        det = m[0] * inv[0] + m[1] * inv[4] + m[2] * inv[8] + m[3] * inv[12];
+        return m[0] * inv[0] + m[1] * inv[4] + m[2] * inv[8] + m[3] * inv[12];
     }
 
     /// <summary>Transforms a point with the full matrix, dividing by the resulting w.</summary>
@@ -232,14 +234,8 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         m10 * v.x + m11 * v.y + m12 * v.z,
         m20 * v.x + m21 * v.y + m22 * v.z);
 
-    public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b)
-    {
-        var r = new Matrix4x4();
-        for (int row = 0; row < 4; row++)
-            for (int col = 0; col < 4; col++)
-                r[row, col] = a[row, 0] * b[0, col] + a[row, 1] * b[1, col] + a[row, 2] * b[2, col] + a[row, 3] * b[3, col];
-        return r;
-    }
+    public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b) => new(
+        a * b.GetColumn(0), a * b.GetColumn(1), a * b.GetColumn(2), a * b.GetColumn(3));
 
     public static Vector4 operator *(Matrix4x4 m, Vector4 v) => new(
         m.m00 * v.x + m.m01 * v.y + m.m02 * v.z + m.m03 * v.w,

@@ -29,6 +29,8 @@ public class QuaternionTests
     [InlineData(-90, 30, 20)]
     [InlineData(90, 0, 45)]
     [InlineData(270, 170, -100)]
+    [InlineData(89.99f, 30, 20)]
+    [InlineData(-89.98f, 300, 40)]
     public void Gimbal_lock_gives_equivalent_rotation_with_x_kept(float x, float y, float z)
     {
         Quaternion q = Quaternion.Euler(x, y, z);
