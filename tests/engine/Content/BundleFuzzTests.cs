@@ -20,7 +20,7 @@ public class BundleFuzzTests
 
     private static void FixCrc(byte[] b)
     {
-        int header = (int)Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(12)), (uint)b.Length);
+        int header = (int)System.Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(12)), (uint)b.Length);
         if (header < BundleFormat.FixedHeadLength) return;
         BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(20), BundleFormat.HeaderCrc(b.AsSpan(0, header)));
     }
@@ -64,7 +64,7 @@ public class BundleFuzzTests
     public void Bit_flips_anywhere_never_escape()
     {
         var full = Sample("fuzz/flip");
-        var rng = new System.Random(12345);
+        var rng = new global::System.Random(12345);
         for (int round = 0; round < 3000; round++)
         {
             var b = (byte[])full.Clone();
@@ -79,7 +79,7 @@ public class BundleFuzzTests
     {
         var full = Sample("fuzz/header");
         int header = (int)BinaryPrimitives.ReadUInt32LittleEndian(full.AsSpan(12));
-        var rng = new System.Random(777);
+        var rng = new global::System.Random(777);
         for (int round = 0; round < 5000; round++)
         {
             var b = (byte[])full.Clone();
