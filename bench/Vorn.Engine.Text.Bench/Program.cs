@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Vorn.Engine.Text.Bench.LayoutBenchmarks).Assembly).Run(args);
