@@ -1,0 +1,168 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// A shader of the registry: a name, the properties it declares and the keywords it knows. The
+/// engine knows no GLSL: the desktop host supplies the program for each registered name.
+/// <see cref="Find"/> never returns none for a name outside the registry: it warns once per name
+/// and gives "UI/Default".
+/// </summary>
+public sealed class Shader : EngineObject
+{
+    public const string DefaultName = "UI/Default";
+    public const string MaskClipKeyword = "MASK_CLIP";
+    public const string MaskClipRectProperty = "_MaskClipRect";
+
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
+    private static readonly List<string> PropertyNames = new();
+    private static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
+
+    private readonly Dictionary<int, ShaderPropertyType> _properties = new();
+    private readonly List<string> _propertyOrder = new();
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+
+    private Shader(string name, int renderQueue)
+    {
+        this.name = name;
+        this.renderQueue = renderQueue;
+    }
+
+    /// <summary>The default render queue of materials built on this shader.</summary>
+    public int renderQueue { get; }
+
+    public bool isSupported => true;
+
+    /// <summary>Number of declared properties.</summary>
+    public int GetPropertyCount() => _propertyOrder.Count;
+
+    public string GetPropertyName(int index) => (uint)index < (uint)_propertyOrder.Count ? _propertyOrder[index] : string.Empty;
+
+    public ShaderPropertyType GetPropertyType(int index) =>
+        (uint)index < (uint)_propertyOrder.Count ? _properties[PropertyToID(_propertyOrder[index])] : ShaderPropertyType.Float;
+
+    /// <summary>True when the shader declares the property.</summary>
+    public bool HasProperty(int nameID) => _properties.ContainsKey(nameID);
+
+    public bool HasProperty(string name) => name != null && _properties.ContainsKey(PropertyToID(name));
+
+    internal bool TryGetPropertyType(int nameID, out ShaderPropertyType type) => _properties.TryGetValue(nameID, out type);
+
+    /// <summary>True when the shader knows the keyword.</summary>
+    public bool HasKeyword(string keyword) => keyword != null && _keywords.Contains(keyword);
+
+    public IReadOnlyCollection<string> keywords => _keywords;
+
+    // ---- registry ----
+
+    /// <summary>
+    /// The registered shader of that name. A name outside the registry logs one warning per name
+    /// and gives "UI/Default"; a null or empty name gives "UI/Default" without a warning.
+    /// </summary>
+    public static Shader Find(string name)
+    {
+        EnsureBuiltIns();
+        lock (Gate)
+        {
+            if (!string.IsNullOrEmpty(name) && Registry.TryGetValue(name, out var s)) return s;
+            var fallback = Registry[DefaultName];
+            if (string.IsNullOrEmpty(name)) return fallback;
+            if (!Warned.Add(name)) return fallback;
+        }
+        Debug.LogWarning($"Shader \"{name}\" not found; using \"{DefaultName}\"");
+        return Registry[DefaultName];
+    }
+
+    /// <summary>True when a shader of that name is registered (no fallback, no warning).</summary>
+    public static bool IsRegistered(string name)
+    {
+        EnsureBuiltIns();
+        lock (Gate) return name != null && Registry.ContainsKey(name);
+    }
+
+    /// <summary>
+    /// Registers (or replaces the declaration of) a shader: the content and the host add theirs
+    /// this way.
+    /// </summary>
+    public static Shader Register(string name, IEnumerable<(string name, ShaderPropertyType type)> properties, IEnumerable<string>? keywords = null, int renderQueue = 3000)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var s = new Shader(name, renderQueue);
+        foreach (var (p, t) in properties)
+        {
+            var id = PropertyToID(p);
+            if (s._properties.TryAdd(id, t)) s._propertyOrder.Add(p);
+        }
+        if (keywords != null) foreach (var k in keywords) s._keywords.Add(k);
+        lock (Gate) Registry[name] = s;
+        return s;
+    }
+
+    /// <summary>The number standing for a property name (stable for the process).</summary>
+    public static int PropertyToID(string name)
+    {
+        name ??= string.Empty;
+        lock (Gate)
+        {
+            if (PropertyIds.TryGetValue(name, out var id)) return id;
+            id = PropertyNames.Count;
+            PropertyNames.Add(name);
+            PropertyIds[name] = id;
+            return id;
+        }
+    }
+
+    internal static string IDToPropertyName(int id)
+    {
+        lock (Gate) return (uint)id < (uint)PropertyNames.Count ? PropertyNames[id] : string.Empty;
+    }
+
+    public static void EnableKeyword(string keyword) { lock (Gate) GlobalKeywords.Add(keyword); }
+
+    public static void DisableKeyword(string keyword) { lock (Gate) GlobalKeywords.Remove(keyword); }
+
+    public static bool IsKeywordEnabled(string keyword) { lock (Gate) return GlobalKeywords.Contains(keyword); }
+
+    private static volatile bool s_builtIns;
+
+    private static void EnsureBuiltIns()
+    {
+        if (s_builtIns) return;
+        lock (BuiltInGate)
+        {
+            if (s_builtIns) return;
+            RegisterBuiltIns();
+            s_builtIns = true;
+        }
+    }
+
+    private static readonly object BuiltInGate = new();
+
+    private static void RegisterBuiltIns()
+    {
+        (string, ShaderPropertyType)[] ui =
+        {
+            ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color),
+            ("_StencilComp", ShaderPropertyType.Float), ("_Stencil", ShaderPropertyType.Float),
+            ("_StencilOp", ShaderPropertyType.Float), ("_StencilWriteMask", ShaderPropertyType.Float),
+            ("_StencilReadMask", ShaderPropertyType.Float), ("_ColorMask", ShaderPropertyType.Float),
+            ("_ClipRect", ShaderPropertyType.Vector), ("_UseUIAlphaClip", ShaderPropertyType.Float),
+        };
+        string[] uiKeywords = { "UI_CLIP_RECT", "UI_ALPHACLIP" };
+        Register(DefaultName, ui, uiKeywords);
+        Register("UI/DefaultGray", ui.Append(("_GrayPhase", ShaderPropertyType.Float)), uiKeywords);
+        Register("UI/ColorFlash", ui.Append(("_FlashColor", ShaderPropertyType.Color)).Append(("_FlashSpeed", ShaderPropertyType.Float)), uiKeywords);
+        Register("UI/TextOutline", ui, uiKeywords);
+        Register("UI/MultiBlur", new[]
+        {
+            ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color),
+            ("_BlurRadius", ShaderPropertyType.Float), ("_BlurOffset", ShaderPropertyType.Vector),
+        }, null, 3000);
+        Register("Sprites/Default", new[]
+        {
+            ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color),
+            ("_GrayPhase", ShaderPropertyType.Float), (MaskClipRectProperty, ShaderPropertyType.Vector),
+        }, new[] { MaskClipKeyword }, 3000);
+    }
+}
