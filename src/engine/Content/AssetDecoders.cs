@@ -8,6 +8,11 @@ internal static class AssetDecoders
     {
         AssetKind.Bytes or AssetKind.Text => typeof(TextAsset),
         AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.Texture => typeof(Texture2D),
+        AssetKind.Sprite => typeof(Sprite),
+        AssetKind.SpriteAtlas => typeof(SpriteAtlas),
+        AssetKind.AudioClip => typeof(AudioClip),
+        AssetKind.Material => typeof(Material),
         _ => null,
     };
 
@@ -27,6 +32,22 @@ internal static class AssetDecoders
                 case AssetKind.Manifest:
                     obj = AssetBundleManifest.Decode(file.Data(e), out error);
                     break;
+                case AssetKind.Texture:
+                    obj = ImageAssets.Texture(file.Data(e), e.Name);
+                    error = "not a PNG or JPG image";
+                    break;
+                case AssetKind.Sprite:
+                    obj = ImageAssets.SpriteRow(file.DataMemory(e), owner, e.Name, out error);
+                    break;
+                case AssetKind.SpriteAtlas:
+                    obj = ImageAssets.AtlasRow(file.DataMemory(e), owner, out error);
+                    break;
+                case AssetKind.AudioClip:
+                    obj = AudioClip.TryDecode(file.Data(e), e.Name, out error);
+                    break;
+                case AssetKind.Material:
+                    obj = MaterialFormat.Decode(file.DataMemory(e), owner, $"AssetBundle '{file.Name}': material '{e.Path}'", out error);
+                    break;
                 default:
                     Debug.LogError($"AssetBundle '{file.Name}': asset '{e.Path}' has an unknown type ({e.Kind}); nothing loaded");
                     return null;
@@ -38,6 +59,11 @@ internal static class AssetDecoders
             }
             obj.name = e.Name;
             return obj;
+        }
+        catch (System.Text.Json.JsonException ex)
+        {
+            Debug.LogError($"AssetBundle '{file.Name}': asset '{e.Path}' could not be decoded: not valid JSON: {ex.Message}");
+            return null;
         }
         catch (Exception ex)
         {
