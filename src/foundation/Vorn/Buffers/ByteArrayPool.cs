@@ -4,12 +4,15 @@ namespace Vorn;
 /// Recycles byte arrays by exact length for the byte buffers. Shared by every buffer on every
 /// thread; each take and return runs under the pool's own lock (always taken after a buffer's lock).
 /// </summary>
+[Vorn.Lua.LuaExpose]
 public static class ByteArrayPool
 {
     /// <summary>Arrays of this length or more come back only when forced.</summary>
+    [Vorn.Lua.LuaIgnore]
     public const int MaxUnforcedLength = 1024;
 
     /// <summary>Unforced arrays of one length are kept while the held ones total no more than this.</summary>
+    [Vorn.Lua.LuaIgnore]
     public const int MaxHeldBytesPerLength = 1024;
 
     private static readonly object Gate = new();

@@ -11,6 +11,7 @@ namespace Vorn;
 /// between threads is read, copied or emptied only while its user holds <c>lock (buffer)</c>.
 /// Reads are bounded by the storage, not by the write position.
 /// </summary>
+[Vorn.Lua.LuaExpose]
 public sealed class ByteBuffer : IDisposable
 {
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
@@ -63,6 +64,7 @@ public sealed class ByteBuffer : IDisposable
     }
 
     /// <summary>Whether the buffer has been disposed (or its storage handed away by <see cref="Write"/>).</summary>
+    [Vorn.Lua.LuaIgnore]
     public bool IsDisposed => buf == null;
 
     // ---- appending ------------------------------------------------------------------------
@@ -211,9 +213,9 @@ public sealed class ByteBuffer : IDisposable
     }
 
     /// <summary>Appends the raw bytes of a script byte string.</summary>
-    public void WriteLuaBuffer(byte[]? bytes)
+    public void WriteLuaBuffer(Vorn.Lua.LuaByteBuffer? strBuffer)
     {
-        if (bytes != null) WriteBytes(bytes, 0, bytes.Length, false);
+        if (strBuffer != null) WriteBytes(strBuffer.buffer, 0, strBuffer.buffer.Length, false);
     }
 
     /// <summary>
@@ -334,7 +336,7 @@ public sealed class ByteBuffer : IDisposable
     }
 
     /// <summary>As <see cref="ReadBytes"/>, handed to the scripts as a byte string.</summary>
-    public byte[] ReadLuaBuffer(int len) => ReadBytes(len);
+    public Vorn.Lua.LuaByteBuffer ReadLuaBuffer(int len) => new(ReadBytes(len));
 
     /// <summary>Reads <paramref name="disLen"/> bytes into <paramref name="disbytes"/> from <paramref name="disStart"/> on.</summary>
     public void ReadToBytes(byte[] disbytes, int disStart, int disLen)
@@ -369,6 +371,7 @@ public sealed class ByteBuffer : IDisposable
     public int GetWriteIndex() => writeIndex;
 
     /// <summary>The storage length.</summary>
+    [Vorn.Lua.LuaIgnore]
     public int Capacity => buf?.Length ?? 0;
 
     /// <summary>Sets the read position; a negative index is ignored.</summary>

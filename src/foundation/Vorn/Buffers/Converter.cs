@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 namespace Vorn;
 
 /// <summary>Byte-order conversions of single numbers; scripts may also create instances.</summary>
+[Vorn.Lua.LuaExpose]
 public class Converter
 {
     /// <summary>The value with its bytes in big-endian order (reversed on a little-endian host).</summary>

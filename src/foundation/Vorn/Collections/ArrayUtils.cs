@@ -1,4 +1,3 @@
-using System.Collections;
 using Vorn.Engine;
 
 namespace Vorn;
@@ -8,22 +7,27 @@ namespace Vorn;
 /// arrays typed after a table's first element, and pass-through forms that return the array the
 /// script binding built from the call's arguments.
 /// </summary>
+[Vorn.Lua.LuaExpose]
 public static class ArrayUtils
 {
     /// <summary>
     /// An array of <paramref name="count"/> elements typed after the table's element 1 (object when
-    /// absent); element i is the table's element i + 1 when present. <paramref name="luaTable"/> holds
-    /// the table's elements 1, 2, ... at indexes 0, 1, ...; a none entry is an absent element. When a
-    /// later element does not fit the first one's type the array is an array of objects.
+    /// it has none); element i is the table's element i + 1 when present. When a later element does
+    /// not fit the first one's type the array is an array of objects.
     /// </summary>
-    public static Array NewArray(int count, IList? luaTable)
+    public static Array NewArray(int count, Vorn.Lua.LuaTable? luaTable) =>
+        NewArrayOf(count, luaTable == null ? _ => null : i => luaTable[i + 1]);
+
+    /// <summary>The typed array of <see cref="NewArray(int, Vorn.Lua.LuaTable)"/> over 1-based table elements given by index from 0.</summary>
+    internal static Array NewArrayOf(int count, Func<int, object?> element)
     {
-        object? first = luaTable != null && luaTable.Count > 0 ? luaTable[0] : null;
+        if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), count, "must not be negative");
+        var items = new object?[count];
+        for (int i = 0; i < count; i++) items[i] = element(i);
+        object? first = count > 0 ? items[0] : element(0);
         Type type = first?.GetType() ?? typeof(object);
-        int present = luaTable == null ? 0 : Math.Min(count, luaTable.Count);
-        for (int i = 0; i < present; i++)
+        foreach (object? e in items)
         {
-            object? e = luaTable![i];
             if (e != null && !type.IsInstanceOfType(e))
             {
                 type = typeof(object);
@@ -31,11 +35,8 @@ public static class ArrayUtils
             }
         }
         var array = Array.CreateInstance(type, count);
-        for (int i = 0; i < present; i++)
-        {
-            object? e = luaTable![i];
-            if (e != null) array.SetValue(e, i);
-        }
+        for (int i = 0; i < count; i++)
+            if (items[i] != null) array.SetValue(items[i], i);
         return array;
     }
 

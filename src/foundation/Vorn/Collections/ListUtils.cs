@@ -3,6 +3,7 @@ using Vorn.Engine;
 namespace Vorn;
 
 /// <summary>Empty typed host lists for scripts to fill and pass to host operations.</summary>
+[Vorn.Lua.LuaExpose]
 public static class ListUtils
 {
     public static List<object?> NewList() => new();

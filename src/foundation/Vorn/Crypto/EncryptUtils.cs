@@ -10,6 +10,7 @@ namespace Vorn;
 /// scramblers, the random filler around a body, and the keyed text transform. No key is stored
 /// here: every key is an argument.
 /// </summary>
+[Vorn.Lua.LuaExpose]
 public static class EncryptUtils
 {
     /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hexadecimal digits.</summary>

@@ -9,9 +9,11 @@ namespace Vorn;
 /// booleans, none), writes host values back as compact text, and fills the public fields of an
 /// object from a parsed object. Reading and writing stop at a nesting depth of <see cref="MaxDepth"/>.
 /// </summary>
+[Vorn.Lua.LuaExpose]
 public static partial class Json
 {
     /// <summary>Deepest nesting of objects and arrays that is read or written.</summary>
+    [Vorn.Lua.LuaIgnore]
     public const int MaxDepth = 512;
 
     /// <summary>The kind of a value for the object mapper.</summary>

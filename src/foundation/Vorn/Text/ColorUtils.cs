@@ -3,6 +3,7 @@ using Vorn.Engine;
 
 namespace Vorn;
 
+[Vorn.Lua.LuaExpose]
 public static class ColorUtils
 {
     /// <summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Vorn;
 
 /// <summary>Conversions of the boxed values scripts pass; number texts are read invariantly.</summary>
+[Vorn.Lua.LuaExpose]
 public class DigitalUtils
 {
     /// <summary>General conversion to a 32-bit integer: reals round half to even, none gives 0, out of range fails.</summary>

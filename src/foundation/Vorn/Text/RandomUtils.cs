@@ -6,6 +6,7 @@ namespace Vorn;
 /// Random bytes, integers and floats from the engine's global generator, a weighted index, and
 /// random picks from lists and arrays. The distinct picks use a fresh runtime generator per call.
 /// </summary>
+[Vorn.Lua.LuaExpose]
 public static class RandomUtils
 {
     /// <summary>The engine's integer range draw between the two bytes, min included, max excluded.</summary>

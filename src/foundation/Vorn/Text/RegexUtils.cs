@@ -7,9 +7,11 @@ namespace Vorn;
 /// of <see cref="MatchTimeout"/>: scripts and players supply patterns and text, and a time-out
 /// counts as no match.
 /// </summary>
+[Vorn.Lua.LuaExpose]
 public static class RegexUtils
 {
     /// <summary>The longest a single match may run.</summary>
+    [Vorn.Lua.LuaIgnore]
     public static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(200);
 
     internal const string EmailPattern = @"^([\w-\.]+)@((\[[0-9]{1,3}\.[0-9]{1,3}\.[0-9]{1,3}\.)|(([\w-]+\.)+))([a-zA-Z]{2,4}|[0-9]{1,3})(\]?)$";

@@ -7,6 +7,7 @@ namespace Vorn;
 /// Everyday text helpers: cached texts of small numbers, encodings and Base64, splitting, Chinese
 /// numerals, safe substrings and invariant formatting. The default text encoding is UTF-8.
 /// </summary>
+[Vorn.Lua.LuaExpose]
 public static class StringUtils
 {
     private static readonly string[] secDict = BuildTable(100, "00");

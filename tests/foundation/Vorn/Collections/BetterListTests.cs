@@ -80,6 +80,9 @@ public class BetterListTests
         Assert.Equal(0, calls);
     }
 
+    // A script table's elements 1, 2, ... given from index 0.
+    private static Func<int, object?> Table(object?[] elements) => i => i < elements.Length ? elements[i] : null;
+
     [Fact]
     public void Lists_and_arrays_for_scripts()
     {
@@ -90,18 +93,18 @@ public class BetterListTests
         var strings = new[] { "a", "b" };
         Assert.Same(strings, ArrayUtils.NewArrayString(strings));
 
-        var typed = ArrayUtils.NewArray(3, new List<object?> { "x", null, "z" });
+        var typed = ArrayUtils.NewArrayOf(3, Table(new object?[] { "x", null, "z" }));
         Assert.IsType<string[]>(typed);
         Assert.Equal(new[] { "x", null, "z" }, (string?[])typed);
 
-        var untyped = ArrayUtils.NewArray(3, new List<object?> { null, "b" });
+        var untyped = ArrayUtils.NewArrayOf(3, Table(new object?[] { null, "b" }));
         Assert.IsType<object[]>(untyped);
         Assert.Equal(new object?[] { null, "b", null }, (object?[])untyped);
 
-        var mixed = ArrayUtils.NewArray(2, new List<object?> { 1.0, "two" });
+        var mixed = ArrayUtils.NewArrayOf(2, Table(new object?[] { 1.0, "two" }));
         Assert.Equal(new object?[] { 1.0, "two" }, (object?[])mixed);
 
-        var numbers = ArrayUtils.NewArray(2, new List<object?> { 1.0, 2.0, 3.0 });
+        var numbers = ArrayUtils.NewArrayOf(2, Table(new object?[] { 1.0, 2.0, 3.0 }));
         Assert.Equal(new[] { 1.0, 2.0 }, (double[])numbers);
 
         Assert.IsType<Vector2[]>(ArrayUtils.NewArray(2, typeof(Vector2)));
