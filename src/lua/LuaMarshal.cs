@@ -303,6 +303,14 @@ public static unsafe class LuaMarshal
         if (c != null) c.Push(s, L, value); else s.PushObject(L, value);
     }
 
+    /// <summary>Reads a value of a value type (a field table through its codec, else a boxed host value).</summary>
+    public static T ToValue<T>(LuaState s, IntPtr L, int i) where T : struct
+    {
+        var c = LuaValueCodec<T>.Instance;
+        if (c != null && lua_type(L, i) == LUA_TTABLE) return c.Read(s, L, i);
+        return ToSlow(s, L, i, typeof(T)) is T v ? v : default;
+    }
+
     /// <summary>Writes a mutated value back into the script table it came from.</summary>
     public static void WriteBack<T>(LuaState s, IntPtr L, int idx, T value) where T : struct
     {
