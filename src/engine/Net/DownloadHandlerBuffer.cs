@@ -40,6 +40,12 @@ public class DownloadHandlerBuffer : DownloadHandler
         }
     }
 
+    /// <summary>The body received so far (a copy); empty once disposed. Safe on the worker.</summary>
+    protected byte[] BodyBytes()
+    {
+        lock (gate) return GetData() ?? Array.Empty<byte>();
+    }
+
     protected override byte[]? GetData()
     {
         if (_body == null) return null;

@@ -188,6 +188,14 @@ public class WebRequest : IDisposable
     /// <summary>A GET of <paramref name="uri"/> into a memory buffer.</summary>
     public static WebRequest Get(string uri) => new(uri, kHttpVerbGET, new DownloadHandlerBuffer(), null);
 
+    /// <summary>A GET of a picture into a texture (readable unless <paramref name="nonReadable"/>).</summary>
+    public static WebRequest GetTexture(string uri, bool nonReadable = false) =>
+        new(uri, kHttpVerbGET, new DownloadHandlerTexture(!nonReadable), null);
+
+    /// <summary>A GET of an asset bundle, checked against <paramref name="crc"/> (<see cref="DownloadHandlerAssetBundle.NoCheck"/> or 0: no check).</summary>
+    public static WebRequest GetAssetBundle(string uri, uint crc = 0) =>
+        new(uri, kHttpVerbGET, new DownloadHandlerAssetBundle(uri, crc), null);
+
     /// <summary>A HEAD of <paramref name="uri"/>.</summary>
     public static WebRequest Head(string uri) => new(uri, kHttpVerbHEAD);
 

@@ -1,7 +1,7 @@
 using Vorn.Engine;
 using Random = Vorn.Engine.Random;
 
-namespace Vorn.Engine.Tests.Math;
+namespace Vorn.Engine.Tests.Maths;
 
 public class RandomTests
 {

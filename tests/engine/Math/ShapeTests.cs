@@ -1,6 +1,6 @@
 using Vorn.Engine;
 
-namespace Vorn.Engine.Tests.Math;
+namespace Vorn.Engine.Tests.Maths;
 
 public class ShapeTests
 {

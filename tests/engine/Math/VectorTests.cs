@@ -1,7 +1,7 @@
 using System.Globalization;
 using Vorn.Engine;
 
-namespace Vorn.Engine.Tests.Math;
+namespace Vorn.Engine.Tests.Maths;
 
 public class VectorTests
 {

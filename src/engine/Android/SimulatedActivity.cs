@@ -1,0 +1,103 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// The desktop stand-in for the game's Android activity: it accepts each method of the channel
+/// build with exactly its argument count, records every call, answers the package name, the
+/// package's version name, the device id and the memory text, and can answer further calls
+/// through <see cref="SetAnswer"/> (for instance with a native message).
+/// </summary>
+public sealed class SimulatedActivity
+{
+    /// <summary>The channel build's activity methods and their argument counts (all text arguments, no result).</summary>
+    public static readonly IReadOnlyList<(string method, int arity)> ChannelMethods = new[]
+    {
+        ("doInit", 0), ("doLogin", 0), ("doLogout", 0),
+        ("doDeleteAccount", 0), ("doCompleteTutorial", 0), ("doReviewApp", 0), ("exit", 0),
+        ("doRecharge", 13),
+        ("doUploadUserInfo", 9),
+        ("doEvent", 2), ("doEvent", 1),
+        ("doPay", 11),
+        ("doInGameSaveUserInfo", 7),
+        ("shareUrl", 1), ("openBrowser", 1),
+        ("kanbrelInit", 0),
+        ("kanbrelRegisterAccountBury", 1), ("kanbrelLoginSuccBury", 1),
+        ("kanbrelRoleCreationBury", 1),
+        ("kanbrelRoleLvUpBury", 4),
+        ("kanbrelGuideUpBury", 2),
+        ("kanbrelPveLoseBury", 2),
+        ("kanbrelPayStartBury", 4), ("kanbrelPaySuccessBury", 4),
+    };
+
+    private readonly object _gate = new();
+    private readonly List<SimulatedJavaCallRecord> _calls = new();
+    private readonly Dictionary<string, Action<SimulatedJavaCallRecord>> _answers = new(StringComparer.Ordinal);
+    private string? _deviceId;
+
+    internal SimulatedActivity() => javaObject = new SimulatedJavaInstance(AndroidJavaSimulation.ActivityClassName, this);
+
+    /// <summary>The Java object that the player class's "currentActivity" holds.</summary>
+    public SimulatedJavaInstance javaObject { get; }
+
+    /// <summary>What "getPackageName" answers.</summary>
+    public string packageName { get; set; } = "com.vorn.game";
+
+    /// <summary>The "versionName" of the package's info.</summary>
+    public string versionName { get; set; } = "1.0.0";
+
+    /// <summary>The "versionCode" of the package's info.</summary>
+    public int versionCode { get; set; } = 1;
+
+    /// <summary>What the phone service's "getDeviceId" answers; by default derived from the machine id.</summary>
+    public string deviceId
+    {
+        get { lock (_gate) return _deviceId ??= SimulatedDevice.MachineDeviceId(); }
+        set { lock (_gate) _deviceId = value; }
+    }
+
+    /// <summary>Makes the text of "getMemoryStr"; by default the process's memory use.</summary>
+    public Func<string>? memoryText { get; set; }
+
+    /// <summary>Every call made on the activity, in order.</summary>
+    public IReadOnlyList<SimulatedJavaCallRecord> calls { get { lock (_gate) return _calls.ToArray(); } }
+
+    /// <summary>The calls of one method, in order.</summary>
+    public IReadOnlyList<SimulatedJavaCallRecord> CallsOf(string method)
+    {
+        lock (_gate) return _calls.Where(c => c.method == method).ToArray();
+    }
+
+    /// <summary>Forgets the recorded calls.</summary>
+    public void ClearCalls() { lock (_gate) _calls.Clear(); }
+
+    /// <summary>Runs <paramref name="answer"/> after each recorded call of <paramref name="method"/> (null removes it).</summary>
+    public void SetAnswer(string method, Action<SimulatedJavaCallRecord>? answer)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        lock (_gate)
+        {
+            if (answer == null) _answers.Remove(method);
+            else _answers[method] = answer;
+        }
+    }
+
+    internal void Record(SimulatedJavaCall call)
+    {
+        var record = new SimulatedJavaCallRecord(call.method, call.args.ToArray());
+        Action<SimulatedJavaCallRecord>? answer;
+        lock (_gate)
+        {
+            _calls.Add(record);
+            _answers.TryGetValue(call.method, out answer);
+        }
+        answer?.Invoke(record);
+    }
+
+    internal string MemoryText()
+    {
+        var f = memoryText;
+        if (f != null) return f();
+        var managed = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
+        var working = Environment.WorkingSet / (1024.0 * 1024.0);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "managed {0:F1} MB, process {1:F1} MB", managed, working);
+    }
+}

@@ -1,0 +1,196 @@
+using System.Collections;
+
+namespace Vorn.Engine;
+
+/// <summary>Runs the frame-stepped routines of every behaviour.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly List<Coroutine> _all = new();
+    private List<Coroutine> _endOfFrame = new();
+    private List<Coroutine> _endOfFrameSpare = new();
+    private bool _dirty;
+
+    public int Count => _all.Count;
+
+    public Coroutine Start(Behaviour owner, IEnumerator routine, string? methodName)
+    {
+        var c = new Coroutine(owner, routine, methodName);
+        (owner._routines ??= new List<Coroutine>()).Add(c);
+        _all.Add(c);
+        Advance(c);
+        return c;
+    }
+
+    public void Stop(Coroutine c)
+    {
+        if (c.isDone) return;
+        End(c);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        if (owner._routines is not { Count: > 0 } list) return;
+        foreach (var c in list.ToArray()) Stop(c);
+    }
+
+    /// <summary>The pass after Update: resumes routines whose wait is over.</summary>
+    public void RunFramePass()
+    {
+        if (_all.Count == 0) return;
+        var frame = Time.frameCount;
+        var snapshot = _all.ToArray();
+        foreach (var c in snapshot)
+        {
+            if (c.isDone || c.Running || c.YieldFrame >= frame) continue;
+            bool ready;
+            switch (c.Wait)
+            {
+                case RoutineWait.None:
+                case RoutineWait.NextFrame:
+                    ready = true;
+                    break;
+                case RoutineWait.Seconds:
+                    ready = Time._time >= c.WaitEnd;
+                    break;
+                case RoutineWait.Custom:
+                    try { ready = !((CustomYieldInstruction)c.WaitOn!).keepWaiting; }
+                    catch (Exception e) { Debug.LogException(e); End(c); continue; }
+                    break;
+                case RoutineWait.Operation:
+                    ready = ((AsyncOperation)c.WaitOn!).isDone;
+                    break;
+                default:
+                    ready = false;
+                    break;
+            }
+            if (ready) Advance(c);
+        }
+        Compact();
+    }
+
+    /// <summary>The end-of-frame pass: resumes routines that yielded <see cref="WaitForEndOfFrame"/>.</summary>
+    public void RunEndOfFramePass()
+    {
+        if (_endOfFrame.Count == 0) return;
+        var list = _endOfFrame;
+        _endOfFrame = _endOfFrameSpare;
+        _endOfFrameSpare = list;
+        foreach (var c in list)
+            if (!c.isDone && c.Wait == RoutineWait.EndOfFrame) Advance(c);
+        list.Clear();
+        Compact();
+    }
+
+    private void Advance(Coroutine c)
+    {
+        if (c.Running || c.isDone) return;
+        c.Running = true;
+        try
+        {
+            while (true)
+            {
+                var top = c.Stack.Peek();
+                bool moved;
+                object? current;
+                try
+                {
+                    moved = top.MoveNext();
+                    current = moved ? top.Current : null;
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                    End(c);
+                    return;
+                }
+                if (c.isDone) return;
+                if (!moved)
+                {
+                    c.Stack.Pop();
+                    if (c.Stack.Count == 0) { End(c); return; }
+                    continue;
+                }
+                c.YieldFrame = Time.frameCount;
+                c.WaitOn = null;
+                switch (current)
+                {
+                    case null:
+                        c.Wait = RoutineWait.NextFrame;
+                        return;
+                    case WaitForSeconds w:
+                        c.Wait = RoutineWait.Seconds;
+                        c.WaitEnd = Time._time + w.seconds;
+                        return;
+                    case WaitForEndOfFrame:
+                        c.Wait = RoutineWait.EndOfFrame;
+                        _endOfFrame.Add(c);
+                        return;
+                    case WaitForSecondsRealtime r:
+                        r.Begin();
+                        c.Wait = RoutineWait.Custom;
+                        c.WaitOn = r;
+                        return;
+                    case CustomYieldInstruction cy:
+                        c.Wait = RoutineWait.Custom;
+                        c.WaitOn = cy;
+                        return;
+                    case AsyncOperation op:
+                        c.Wait = RoutineWait.Operation;
+                        c.WaitOn = op;
+                        return;
+                    case Coroutine child:
+                        if (child.isDone || ReferenceEquals(child, c)) continue;
+                        c.Wait = RoutineWait.Routine;
+                        c.WaitOn = child;
+                        (child.Waiters ??= new List<Coroutine>()).Add(c);
+                        return;
+                    case IEnumerator nested:
+                        c.Stack.Push(nested);
+                        continue;
+                    default:
+                        c.Wait = RoutineWait.NextFrame;
+                        return;
+                }
+            }
+        }
+        finally
+        {
+            c.Running = false;
+        }
+    }
+
+    private void End(Coroutine c)
+    {
+        if (c.isDone) return;
+        c.isDone = true;
+        c.Wait = RoutineWait.None;
+        c.WaitOn = null;
+        c.Stack.Clear();
+        c.Owner._routines?.Remove(c);
+        _dirty = true;
+        var waiters = c.Waiters;
+        c.Waiters = null;
+        if (waiters is null) return;
+        foreach (var w in waiters)
+        {
+            if (w.isDone || w.Wait != RoutineWait.Routine || !ReferenceEquals(w.WaitOn, c)) continue;
+            w.Wait = RoutineWait.None;
+            w.WaitOn = null;
+            if (!w.Running) Advance(w);
+        }
+    }
+
+    private void Compact()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        _all.RemoveAll(c => c.isDone);
+    }
+
+    public void Clear()
+    {
+        _all.Clear();
+        _endOfFrame.Clear();
+        _endOfFrameSpare.Clear();
+    }
+}

@@ -1,0 +1,119 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Reflection.Emit;
+
+namespace Vorn.Lua;
+
+/// <summary>
+/// Makes typed host delegates from script functions. The delegate's method is emitted once per
+/// delegate type and bound to a <see cref="LuaDelegateTarget"/> that is shared by every delegate
+/// made from the same function and self table, so such delegates are equal and can be removed from
+/// callback lists.
+/// </summary>
+public static class LuaDelegateFactory
+{
+    private static readonly ConcurrentDictionary<Type, DynamicMethod> Methods = new();
+    private static readonly Dictionary<(LuaState, IntPtr, IntPtr), WeakReference<LuaDelegateTarget>> Targets = new();
+    private static readonly object Gate = new();
+    private static readonly MethodInfo InvokeMethod = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Invoke))!;
+    private static readonly MethodInfo ConvertMethod = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.ConvertResult))!;
+    private static readonly MethodInfo TypeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
+
+    /// <summary>Nothing to prepare: delegate methods are emitted on first use of each type.</summary>
+    public static void Init() { }
+
+    /// <summary>A delegate of <typeparamref name="T"/> calling <paramref name="func"/> (with <paramref name="self"/> first when given).</summary>
+    public static T? Create<T>(LuaFunction? func, LuaTable? self = null) where T : Delegate
+        => (T?)Create(typeof(T), func, self);
+
+    public static Delegate? Create(Type delegateType, LuaFunction? func, LuaTable? self = null)
+    {
+        if (func == null) return null;
+        if (!func.IsAlive)
+        {
+            Vorn.Engine.Debug.LogWarning("LuaDelegateFactory: the function's state is closed");
+            return null;
+        }
+        var target = TargetFor(func, self);
+        var dm = Methods.GetOrAdd(delegateType, Emit);
+        return dm.CreateDelegate(delegateType, target);
+    }
+
+    private static IntPtr PointerOf(LuaRef r)
+    {
+        var L = r.State.L;
+        r.PushRaw(L);
+        var p = Native.LuaDll.lua_topointer(L, -1);
+        Native.LuaDll.lua_pop(L, 1);
+        return p;
+    }
+
+    private static LuaDelegateTarget TargetFor(LuaFunction func, LuaTable? self)
+    {
+        var key = (func.State, PointerOf(func), self != null && self.IsAlive ? PointerOf(self) : IntPtr.Zero);
+        lock (Gate)
+        {
+            if (Targets.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing) && existing.Function.IsAlive)
+                return existing;
+            var L = func.State.L;
+            func.PushRaw(L);
+            var f = new LuaFunction(func.State, L, -1, pop: true);
+            LuaTable? t = null;
+            if (self != null && self.IsAlive)
+            {
+                self.PushRaw(L);
+                t = new LuaTable(self.State, L, -1, pop: true);
+            }
+            var target = new LuaDelegateTarget(f, t);
+            Targets[key] = new WeakReference<LuaDelegateTarget>(target);
+            if (Targets.Count > 1024 && Targets.Count % 1024 == 0) Sweep();
+            return target;
+        }
+    }
+
+    private static void Sweep()
+    {
+        var dead = new List<(LuaState, IntPtr, IntPtr)>();
+        foreach (var kv in Targets)
+            if (!kv.Value.TryGetTarget(out var t) || !t.Function.IsAlive) dead.Add(kv.Key);
+        foreach (var k in dead) Targets.Remove(k);
+    }
+
+    private static DynamicMethod Emit(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException(delegateType + " is not a delegate type");
+        var ps = invoke.GetParameters();
+        if (ps.Any(p => p.ParameterType.IsByRef))
+            throw new NotSupportedException(delegateType.Name + ": delegates with ref or out parameters cannot call scripts");
+        var types = new Type[ps.Length + 1];
+        types[0] = typeof(LuaDelegateTarget);
+        for (int i = 0; i < ps.Length; i++) types[i + 1] = ps[i].ParameterType;
+        var dm = new DynamicMethod("lua_" + delegateType.Name, invoke.ReturnType, types, typeof(LuaDelegateTarget), skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldc_I4, ps.Length);
+        il.Emit(OpCodes.Newarr, typeof(object));
+        for (int i = 0; i < ps.Length; i++)
+        {
+            il.Emit(OpCodes.Dup);
+            il.Emit(OpCodes.Ldc_I4, i);
+            il.Emit(OpCodes.Ldarg, i + 1);
+            if (ps[i].ParameterType.IsValueType) il.Emit(OpCodes.Box, ps[i].ParameterType);
+            il.Emit(OpCodes.Stelem_Ref);
+        }
+        il.Emit(OpCodes.Call, InvokeMethod);
+        if (invoke.ReturnType == typeof(void))
+        {
+            il.Emit(OpCodes.Pop);
+        }
+        else
+        {
+            il.Emit(OpCodes.Ldtoken, invoke.ReturnType);
+            il.Emit(OpCodes.Call, TypeFromHandle);
+            il.Emit(OpCodes.Call, ConvertMethod);
+            il.Emit(invoke.ReturnType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, invoke.ReturnType);
+        }
+        il.Emit(OpCodes.Ret);
+        return dm;
+    }
+}

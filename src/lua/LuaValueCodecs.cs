@@ -1,0 +1,17 @@
+using System.Collections.Concurrent;
+
+namespace Vorn.Lua;
+
+/// <summary>The registered value-type codecs by type.</summary>
+public static class LuaValueCodecs
+{
+    private static readonly ConcurrentDictionary<Type, ILuaValueCodec> ByType = new();
+
+    public static void Register<T>(LuaValueCodec<T> codec) where T : struct
+    {
+        LuaValueCodec<T>.Instance = codec;
+        ByType[typeof(T)] = codec;
+    }
+
+    public static bool TryGet(Type t, out ILuaValueCodec codec) => ByType.TryGetValue(t, out codec!);
+}

@@ -1,0 +1,206 @@
+using System.Collections;
+using Vorn.Engine;
+
+namespace Vorn.Engine.Tests;
+
+public class RoutineTests : EngineTest
+{
+    private sealed class Host : Behaviour
+    {
+        public readonly List<string> log = new();
+        public int calls;
+        public void Tick() { calls++; log.Add("tick@" + Time.frameCount); }
+        public IEnumerator Named() { log.Add("named"); yield return null; log.Add("named-2"); }
+    }
+
+    private static Host NewHost() => new GameObject("host").AddComponent<Host>();
+
+    [Fact]
+    public void YieldNullResumesInTheNextFrameAfterUpdate()
+    {
+        var h = NewHost();
+        IEnumerator R()
+        {
+            h.log.Add("a@" + Time.frameCount);
+            yield return null;
+            h.log.Add("b@" + Time.frameCount);
+            yield return null;
+            h.log.Add("c@" + Time.frameCount);
+        }
+        var handle = h.StartCoroutine(R());
+        Assert.Equal(new[] { "a@0" }, h.log);
+        Loop.Step(0.1f);
+        Loop.Step(0.1f);
+        Assert.Equal(new[] { "a@0", "b@1", "c@2" }, h.log);
+        Assert.True(handle!.isDone);
+    }
+
+    [Fact]
+    public void WaitForSecondsUsesTheScaledClockAndFreezesAtScaleZero()
+    {
+        var h = NewHost();
+        IEnumerator R()
+        {
+            yield return new WaitForSeconds(1f);
+            h.log.Add("scaled@" + Time.frameCount);
+        }
+        IEnumerator Real()
+        {
+            yield return new WaitForSecondsRealtime(1f);
+            h.log.Add("real@" + Time.frameCount);
+        }
+        h.StartCoroutine(R());
+        h.StartCoroutine(Real());
+        Time.timeScale = 0f;
+        Loop.Step(3, 0.25f);
+        Assert.Empty(h.log);
+        Loop.Step(0.25f);
+        Assert.Equal(new[] { "real@4" }, h.log);
+        Loop.Step(10, 0.25f);
+        Assert.Equal(new[] { "real@4" }, h.log);
+        Time.timeScale = 2f;
+        Loop.Step(0.25f);
+        Assert.Single(h.log);
+        Loop.Step(0.25f);
+        Assert.Equal(new[] { "real@4", "scaled@16" }, h.log);
+    }
+
+    [Fact]
+    public void NestedRoutinesAndHandlesAreWaitedFor()
+    {
+        var h = NewHost();
+        IEnumerator Inner(string tag)
+        {
+            h.log.Add(tag + "-in@" + Time.frameCount);
+            yield return null;
+            h.log.Add(tag + "-out@" + Time.frameCount);
+        }
+        IEnumerator Outer()
+        {
+            yield return Inner("nested");
+            h.log.Add("after-nested@" + Time.frameCount);
+            yield return h.StartCoroutine(Inner("handle"));
+            h.log.Add("after-handle@" + Time.frameCount);
+        }
+        h.StartCoroutine(Outer());
+        Loop.Step(3, 0.1f);
+        Assert.Equal(new[] { "nested-in@0", "nested-out@1", "after-nested@1", "handle-in@1", "handle-out@2", "after-handle@2" }, h.log);
+    }
+
+    [Fact]
+    public void EndOfFrameWaitUntilWhileAndCustomYields()
+    {
+        var h = NewHost();
+        var flag = false;
+        var order = new List<string>();
+        Loop.render += () => order.Add("render");
+        IEnumerator R()
+        {
+            yield return new WaitForEndOfFrame();
+            order.Add("eof@" + Time.frameCount);
+            yield return new WaitUntil(() => flag);
+            order.Add("until@" + Time.frameCount);
+            yield return new WaitWhile(() => flag);
+            order.Add("while@" + Time.frameCount);
+        }
+        h.StartCoroutine(R());
+        Loop.Step(0.1f);
+        Assert.Equal(new[] { "render", "eof@1" }, order);
+        Loop.Step(0.1f);
+        flag = true;
+        Loop.Step(0.1f);
+        flag = false;
+        Loop.Step(0.1f);
+        Assert.Equal(new[] { "render", "eof@1", "render", "until@3", "render", "while@4", "render" }, order);
+    }
+
+    [Fact]
+    public void StoppingByHandleEnumeratorAndNameAndWithTheObject()
+    {
+        var h = NewHost();
+        var count = 0;
+        IEnumerator Forever() { while (true) { count++; yield return null; } }
+        var e = Forever();
+        var c1 = h.StartCoroutine(Forever());
+        h.StartCoroutine(e);
+        h.StartCoroutine("Named");
+        Assert.Equal(2, count);
+        h.StopCoroutine(c1);
+        h.StopCoroutine(e);
+        h.StopCoroutine("Named");
+        Loop.Step(0.1f);
+        Assert.Equal(2, count);
+        Assert.Equal(new[] { "named" }, h.log);
+
+        h.StartCoroutine(Forever());
+        h.gameObject.SetActive(false);
+        h.gameObject.SetActive(true);
+        Loop.Step(0.1f);
+        Assert.Equal(3, count);
+
+        h.StartCoroutine(Forever());
+        h.enabled = false;
+        Loop.Step(0.1f);
+        Assert.Equal(5, count);
+        h.StopAllCoroutines();
+        Loop.Step(0.1f);
+        Assert.Equal(5, count);
+
+        h.StartCoroutine(Forever());
+        EngineObject.Destroy(h.gameObject);
+        Loop.Step(0.1f);
+        Loop.Step(0.1f);
+        Assert.Equal(7, count);
+    }
+
+    [Fact]
+    public void InactiveObjectsCannotStartRoutines()
+    {
+        var h = NewHost();
+        h.gameObject.SetActive(false);
+        Assert.Null(h.StartCoroutine(h.Named()));
+        Assert.Single(Errors);
+    }
+
+    [Fact]
+    public void AnExceptionEndsOnlyThatRoutine()
+    {
+        var h = NewHost();
+        IEnumerator Bad() { yield return null; throw new InvalidOperationException("bad routine"); }
+        IEnumerator Good() { yield return null; yield return null; h.log.Add("good"); }
+        h.StartCoroutine(Bad());
+        h.StartCoroutine(Good());
+        Loop.Step(3, 0.1f);
+        Assert.Equal(new[] { "good" }, h.log);
+        Assert.Contains(Errors, e => e.Contains("bad routine"));
+    }
+
+    [Fact]
+    public void InvokeAndInvokeRepeatingRunInScaledTime()
+    {
+        var h = NewHost();
+        h.Invoke("Tick", 0.5f);
+        Loop.Step(0.25f);
+        Assert.True(h.IsInvoking("Tick"));
+        Loop.Step(0.25f);
+        Assert.Equal(1, h.calls);
+        Assert.False(h.IsInvoking());
+
+        h.InvokeRepeating("Tick", 0.5f, 1f);
+        Time.timeScale = 0;
+        Loop.Step(4, 1f);
+        Assert.Equal(1, h.calls);
+        Time.timeScale = 1;
+        Loop.Step(4, 0.25f);
+        Assert.Equal(2, h.calls);
+        Loop.Step(4, 0.25f);
+        Assert.Equal(3, h.calls);
+        h.CancelInvoke("Tick");
+        Loop.Step(4, 0.5f);
+        Assert.Equal(3, h.calls);
+
+        h.Invoke("Missing", 0f);
+        h.InvokeRepeating("Tick", 0f, 0f);
+        Assert.Equal(2, Errors.Count);
+    }
+}

@@ -1,0 +1,53 @@
+using Vorn.Lua;
+
+namespace Vorn.Tests.Scripting;
+
+[Collection(EngineRandomCollection.Name)]
+public sealed class ScriptFacingTests : IDisposable
+{
+    private readonly LuaState state;
+
+    public ScriptFacingTests()
+    {
+        _ = typeof(ByteBuffer).Assembly; // the module's bindings register when its assembly is loaded
+        state = new LuaState();
+        state.Bind();
+        state.Start();
+    }
+
+    public void Dispose() => state.Dispose();
+
+    private object? Run(string chunk)
+    {
+        var r = state.DoString(chunk);
+        return r.Length > 0 ? r[0] : null;
+    }
+
+    [Fact]
+    public void Scripts_frame_and_decode_a_message()
+    {
+        var got = Run("""
+            local b = ByteBuffer.Allocate(4)
+            b:WriteInt(7):WriteString('中a'):WriteBool(true)
+            b:WriteLuaBuffer('\0\1\2')
+            local n = b:ReadInt()
+            local s = b:ReadString()
+            local ok = b:ReadBool()
+            local raw = b:ReadLuaBuffer(-1)
+            b:Dispose()
+            return n .. '|' .. s .. '|' .. tostring(ok) .. '|' .. #raw .. '|' .. raw:byte(3)
+            """);
+        Assert.Equal("7|中a|true|3|2", got);
+    }
+
+    [Fact]
+    public void Scripts_reach_the_utilities()
+    {
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Run("return EncryptUtils.GetMD5('abc')"));
+        Assert.Equal(6.0, Run("return RegexUtils.GetCount('ab中文')"));
+        Assert.Equal("05", Run("return StringUtils.IntToTimeStr(5)"));
+        Assert.Equal("{\"a\":[1,2]}", Run("return Json.Serialize(Json.Deserialize('{\"a\":[1,2]}'))"));
+        Assert.Equal(2.0, Run("return DigitalUtils.New():Int(2.5)"));
+        Assert.Equal(16777216.0, Run("return Converter.GetBigEndian(1)"));
+    }
+}

@@ -1,0 +1,239 @@
+using Vorn.Engine;
+using Vorn.Lua.Tests.Fixtures;
+
+namespace Vorn.Lua.Tests;
+
+[Collection("lua")]
+public class BinderTests : IDisposable
+{
+    private readonly LuaState _s;
+
+    public BinderTests()
+    {
+        _s = new LuaState();
+        _s.Bind();
+        _s.Start();
+    }
+
+    public void Dispose() => _s.Dispose();
+
+    private object? Run(string chunk) { var r = _s.DoString(chunk); return r.Length > 0 ? r[0] : null; }
+
+    [Fact]
+    public void ClassesAreUnderNamespaceAndShortName()
+    {
+        Assert.Equal(true, Run("return Vorn.Lua.Tests.Fixtures.Calc == Calc"));
+        Assert.Equal(5.0, Run("return Calc.Add(2, 3)"));
+        Assert.Equal(7.0, Run("return Mood.Sleepy"));
+        Assert.Equal(0.0, Run("return Shape.Sides"));
+    }
+
+    [Theory]
+    [InlineData("return Calc.Pick(1)", "int")]
+    [InlineData("return Calc.Pick('x')", "string")]
+    [InlineData("return Calc.Pick(1, 2)", "int,int")]
+    [InlineData("return Calc.Pick(Shape.New())", "shape")]
+    [InlineData("return Calc.Pick(1, 'a', {})", "objects")]
+    [InlineData("return Calc.Defaults(1)", "1|bee|1.5|Angry")]
+    [InlineData("return Calc.Defaults(1, 'x')", "1|x|1.5|Angry")]
+    [InlineData("return Calc.Defaults(1, 'x', 2, Mood.Sleepy)", "1|x|2|Sleepy")]
+    [InlineData("return Square.New('sq'):Describe()", "square sq 2")]
+    [InlineData("return Square.New('sq', 5):Describe()", "square sq 5")]
+    [InlineData("return Square.New('sq', 3).name", "sq")]
+    [InlineData("return Square.New('b'):Shout()", "B!")]
+    [InlineData("return Square.New('b'):Shout('?')", "B?")]
+    [InlineData("return tostring(Calc.Next(Mood.Calm))", "3")]
+    [InlineData("return Calc.TypeName(Square)", "Square")]
+    [InlineData("return Calc.TypeName(typeof(Shape))", "Shape")]
+    public void OverloadsDefaultsInheritanceAndExtensions(string chunk, string expected)
+        => Assert.Equal(expected, Run(chunk)?.ToString());
+
+    [Fact]
+    public void ParamsAndArrays()
+    {
+        Assert.Equal(0.0, Run("return Calc.Count('a')"));
+        Assert.Equal(3.0, Run("return Calc.Count('a', 1, nil, {})"));
+        Assert.Equal(6.0, Run("return Calc.Sum({1, 2, 3})"));
+    }
+
+    [Fact]
+    public void WrongArgumentsNameTheMemberAndTheExpectedTypes()
+    {
+        var msg = Run("local ok, e = pcall(Calc.Add, 'x', 2) return e") as string;
+        Assert.Contains("Vorn.Lua.Tests.Fixtures.Calc.Add", msg);
+        Assert.Contains("(int, int)", msg);
+        Assert.Contains("(string, number)", msg);
+        var dot = Run("local s = Shape.New() local ok, e = pcall(s.Describe) return e") as string;
+        Assert.Contains("':'", dot);
+        var ro = Run("local s = Square.New('a') local ok, e = pcall(function() s.Side = 3 end) return e") as string;
+        Assert.Contains("Side", ro);
+    }
+
+    [Fact]
+    public void FieldsAndPropertiesReadAndWrite()
+    {
+        var sq = new Square("host", 4);
+        _s["sq"] = sq;
+        Run("sq.name = 'renamed'; sq.Area = 99");
+        Assert.Equal("renamed", sq.name);
+        Assert.Equal(99, sq.Area);
+        Assert.Equal(4.0, Run("return sq.Side"));
+        Shape.Created = 10;
+        Assert.Equal(10.0, Run("return Shape.Created"));
+        Run("Shape.Created = 12");
+        Assert.Equal(12, Shape.Created);
+    }
+
+    [Fact]
+    public void ObjectsKeepIdentity()
+    {
+        var sq = new Square("id");
+        _s["a"] = sq;
+        _s["b"] = sq;
+        Assert.Equal(true, Run("return rawequal(a, b) and Calc.Same(a) == a"));
+        Assert.Same(sq, Run("return a"));
+    }
+
+    [Fact]
+    public void HostExceptionsBecomeScriptErrors()
+    {
+        var msg = Run("local ok, e = pcall(Calc.Throw) return tostring(ok) .. ' ' .. e") as string;
+        Assert.StartsWith("false ", msg);
+        Assert.Contains("host failure", msg);
+    }
+
+    [Fact]
+    public void NestedErrorsAreCaughtByPcallAndTheProcessLives()
+    {
+        // C# -> Lua -> C# -> Lua (error) -> back up to a pcall in the outer script.
+        _s.DoString("function inner(x) if x > 1 then error('deep ' .. x) end return x end");
+        var r = _s.DoString("""
+            local ok, e = pcall(function() return Calc.Callback(inner, 5) end)
+            local ok2, v = pcall(function() return Calc.Callback(inner, 1) end)
+            return ok, e, ok2, v
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("deep 5", (string)r[1]!);
+        Assert.Equal(true, r[2]);
+        Assert.Equal(1.0, r[3]);
+        var ex = Assert.Throws<LuaException>(() => _s.DoString("Calc.Callback(inner, 9)"));
+        Assert.Contains("deep 9", ex.Message);
+        Assert.Equal(0, _s.GetTop());
+    }
+
+    [Fact]
+    public void ByteStringsCrossExactly()
+    {
+        var data = new byte[] { 0, 1, 0, 255, 0x80, 0 };
+        _s["data"] = new LuaByteBuffer(data);
+        Assert.Equal(6.0, Run("return #data"));
+        Assert.Equal(true, Run("return data == '\\0\\1\\0\\255\\128\\0'"));
+        Assert.Equal(data, _s.GetFunction("Calc.Echo")!.Invoke<LuaByteBuffer, byte[]>(new LuaByteBuffer(data)));
+        Assert.Equal(6.0, Run("return Calc.Length(data)"));
+        Assert.Equal(4.0, Run("return #Calc.Zeros(4)"));
+    }
+
+    [Fact]
+    public void ValueTypesHaveFieldsAndArithmetic()
+    {
+        Assert.Equal(7.0, Run("local v = Vector3.New(1, 2, 3) + Vector3.New(0, 0, 4) return v.z"));
+        Assert.Equal(true, Run("local v = Vector3.New(1, 2, 3) * 2 return v == Vector3.New(2, 4, 6)"));
+        Assert.Equal(5.0, Run("return Vector2.New(3, 4).magnitude"));
+        Assert.Equal(1.0, Run("local v = Vector3.New(0, 0, 9) v:Normalize() return v.z"));
+        Assert.Equal(new Vector3(2, 4, 6), Run("return Calc.Double(Vector3.New(1, 2, 3))"));
+        Assert.Equal(-1.0, Run("return (-Vector3.one).x"));
+        Assert.Equal(new Vector3(1, 0, 0), Run("return Vector3.right"));
+        Assert.Equal(0.5f, (float)(double)Run("local c = Color.New(1, 0.5, 0, 1) return c.g")!);
+        Assert.Equal(12.0, Run("local r = Rect.New(1, 2, 3, 4) return r.width * r.height"));
+        _s["q"] = Quaternion.identity;
+        Assert.Equal(1.0, Run("return q.w"));
+    }
+
+    [Fact]
+    public void DestroyedEngineObjectsTestAsNone()
+    {
+        Assert.Equal(true, Run("return isnull(nil)"));
+        Assert.Equal(false, Run("return isnull(Shape.New())"));
+    }
+
+    [Fact]
+    public void DelegateFieldsEventsAndEquality()
+    {
+        var b = new Button();
+        _s["btn"] = b;
+        Run("clicked = nil; btn.onClick = function(who) clicked = who end");
+        b.Click("me");
+        Assert.Equal("me", _s["clicked"]);
+        Run("btn.transform = function(v) return v * 10 end");
+        Assert.Equal(30, b.Transform(3));
+
+        Run("""
+            presses = 0
+            obj = { k = 2 }
+            function obj.on(self, n) presses = presses + n * self.k end
+            btn.Pressed:Add(obj.on, obj)
+            btn.Pressed:Add(obj.on, obj)
+            """);
+        Assert.Equal(2, b.PressedCount);
+        b.Press(1);
+        Assert.Equal(4.0, _s["presses"]);
+        Run("btn.Pressed:Remove(obj.on, obj)");
+        Assert.Equal(1, b.PressedCount);
+        Run("btn.Pressed:Remove(obj.on, {})");
+        Assert.Equal(1, b.PressedCount);
+
+        using var f = _s.GetFunction("obj.on")!;
+        using var self = _s.GetTable("obj")!;
+        var d1 = LuaDelegateFactory.Create<Action<int>>(f, self);
+        var d2 = LuaDelegateFactory.Create<Action<int>>(_s.GetFunction("obj.on"), _s.GetTable("obj"));
+        Assert.Equal(d1, d2);
+        Assert.NotEqual(d1, LuaDelegateFactory.Create<Action<int>>(f));
+    }
+
+    [Fact]
+    public void ScriptCallbackErrorsAreLoggedAndTheHostGoesOn()
+    {
+        var b = new Button();
+        _s["btn"] = b;
+        Run("btn.onClick = function() error('click failed') end");
+        using var log = new LogCapture();
+        b.Click("x");
+        Assert.True(log.Has(LogType.Error, "click failed"));
+    }
+
+    [Fact]
+    public void CallbacksIntoAClosedStateAreLoggedNoOps()
+    {
+        var s = new LuaState();
+        s.Bind();
+        var b = new Button();
+        s["btn"] = b;
+        s.DoString("btn.onClick = function() end");
+        s.Dispose();
+        using var log = new LogCapture();
+        b.Click("late");
+        Assert.True(log.Has(LogType.Warning, "closed"));
+    }
+
+    [Fact]
+    public void RoundTripMarshalling()
+    {
+        _s.DoString("function id(...) return ... end");
+        using var id = _s.GetFunction("id")!;
+        Assert.Equal(3, id.Invoke<int, int>(3));
+        Assert.Equal(-2.5f, id.Invoke<float, float>(-2.5f));
+        Assert.Equal(long.MaxValue / 1024, id.Invoke<long, long>(long.MaxValue / 1024));
+        Assert.True(id.Invoke<bool, bool>(true));
+        Assert.Equal("héllo 你好", id.Invoke<string, string>("héllo 你好"));
+        Assert.Null(id.Invoke<string?, string>(null));
+        Assert.Equal(Mood.Sleepy, id.Invoke<Mood, Mood>(Mood.Sleepy));
+        Assert.Equal(new Vector2(1, 2), id.Invoke<Vector2, Vector2>(new Vector2(1, 2)));
+        Assert.Equal(new Color(1, 0, 0, 1), id.Invoke<Color, Color>(new Color(1, 0, 0, 1)));
+        Assert.Equal(typeof(Shape), id.Invoke<Type, Type>(typeof(Shape)));
+        var shape = new Shape("x");
+        Assert.Same(shape, id.Invoke<Shape, Shape>(shape));
+        Assert.Equal(7, id.Invoke<double, int>(7.9));
+        var arr = _s.DoString("return {1, 'two', true}")[0] as LuaTable;
+        Assert.Equal(new object?[] { 1.0, "two", true }, arr!.ToArray());
+    }
+}

@@ -1,0 +1,104 @@
+using Vorn.Engine;
+
+namespace Vorn.ContentTool.Tests;
+
+public class ContentBuilderTests
+{
+    [Fact]
+    public void The_sample_content_builds_into_loadable_bundles_and_a_manifest()
+    {
+        using var outDir = new TempFolder();
+        var source = Path.Combine(TempFolder.RepoRoot(), "content", "source");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(0, ContentToolMain.Run(["build", source, outDir.Path], stdout, stderr));
+        var printed = stdout.ToString();
+        Assert.Contains("wrote ui/main.ab", printed);
+        Assert.Contains("depends on ui/common.ab", printed);
+        Assert.Contains("wrote StreamingAssets", printed);
+        Assert.Equal("", stderr.ToString());
+
+        foreach (var name in new[] { "audio/sfx.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "xml/views.ab" })
+            Assert.True(File.Exists(Path.Combine(outDir.Path, name)), name);
+
+        var manifestBundle = AssetBundle.LoadFromFile(Path.Combine(outDir.Path, "StreamingAssets"))!;
+        var manifest = manifestBundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
+        manifestBundle.Unload(false);
+        Assert.Equal(["audio/sfx.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "xml/views.ab"], manifest.GetAllAssetBundles());
+        Assert.Equal(["ui/common.ab"], manifest.GetAllDependencies("ui/main.ab"));
+
+        var views = AssetBundle.LoadFromFile(Path.Combine(outDir.Path, "xml/views.ab"))!;
+        try
+        {
+            Assert.Contains("ScenePortal", views.LoadAsset<TextAsset>("Views")!.text);
+            Assert.Equal(["xml/views/Views.xml"], views.GetAllAssetNames());
+        }
+        finally { views.Unload(true); }
+
+        var common = AssetBundle.LoadFromFile(Path.Combine(outDir.Path, "ui/common.ab"))!;
+        try
+        {
+            Assert.Equal(["ui/common/Button.png", "ui/common/Icons.png", "ui/common/Icons.png/icon_red", "ui/common/Icons.png/icon_green"],
+                common.GetAllAssetNames());
+        }
+        finally { common.Unload(true); }
+    }
+
+    [Fact]
+    public void References_to_other_bundles_become_full_names_and_dependencies()
+    {
+        using var src = new TempFolder();
+        using var outDir = new TempFolder();
+        src.Write("Shared/Art/Note.txt", "x");
+        src.Write("Views/Main/Panel.prefab.json", "{ \"root\": { \"name\": \"Panel\", \"img\": { \"bundle\": \"Shared/Art\", \"asset\": \"Note\" } } }");
+        var built = ContentBuilder.Build(new ContentBuildOptions { SourceFolder = src.Path, OutputFolder = outDir.Path });
+        var views = built.Single(b => b.Name == "views/main.ab");
+        Assert.Equal(["shared/art.ab"], views.Dependencies);
+        var ab = AssetBundle.LoadFromFile(views.FilePath)!;
+        try
+        {
+            Assert.Equal(["Views/Main/Panel.prefab"], ab.GetAllAssetNames());
+            Assert.True(ab.Contains("Panel"));
+        }
+        finally { ab.Unload(true); }
+    }
+
+    [Theory]
+    [InlineData("a/_bundle.json", "{ \"dependencies\": [\"missing\"] }", "does not make")]
+    [InlineData("a/P.prefab.json", "{ broken", "not valid JSON")]
+    [InlineData("a/I.png.meta.json", "{ \"sprites\": [ { \"rect\": [0,0,1,1] } ] }", "no name")]
+    [InlineData("a/_bundle.json", "{ \"dependencies\": \"b\" }", "list of bundle names")]
+    public void Bad_source_content_stops_the_build_with_a_clear_message(string file, string text, string expected)
+    {
+        using var src = new TempFolder();
+        using var outDir = new TempFolder();
+        src.Write("a/I.png", [0x89, (byte)'P', (byte)'N', (byte)'G']);
+        src.Write(file, text);
+        var e = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(new ContentBuildOptions { SourceFolder = src.Path, OutputFolder = outDir.Path }));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Folders_that_differ_only_in_case_are_refused()
+    {
+        using var src = new TempFolder();
+        using var outDir = new TempFolder();
+        src.Write("UI/a.txt", "1");
+        src.Write("ui/b.txt", "2");
+        if (Directory.GetDirectories(src.Path).Length < 2) return; // case-insensitive file system
+        var e = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(new ContentBuildOptions { SourceFolder = src.Path, OutputFolder = outDir.Path }));
+        Assert.Contains("both give the bundle name", e.Message);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 2)]
+    [InlineData(new[] { "pack", "a", "b" }, 2)]
+    [InlineData(new[] { "build", "a", "b", "--bogus", "x" }, 2)]
+    [InlineData(new[] { "build", "/nonexistent/vorn/source", "b" }, 1)]
+    public void The_command_line_reports_misuse(string[] args, int code)
+    {
+        var err = new StringWriter();
+        Assert.Equal(code, ContentToolMain.Run(args, new StringWriter(), err));
+        Assert.NotEqual("", err.ToString());
+    }
+}

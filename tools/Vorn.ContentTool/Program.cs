@@ -1,0 +1,3 @@
+using Vorn.ContentTool;
+
+return ContentToolMain.Run(args, Console.Out, Console.Error);
