@@ -7,7 +7,7 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> Enabled = new();
+    private static List<Camera> Enabled => UIRenderSystem.Cameras;
     private static int s_enableCounter;
 
     [SerializeField] private bool m_Orthographic;
@@ -231,6 +231,6 @@ public sealed class Camera : Behaviour
     {
         var t = targetTexture;
         if (t != null) return (t!.width, t!.height);
-        return (Screen.width, Screen.height);
+        return (UIScreen.width, UIScreen.height);
     }
 }

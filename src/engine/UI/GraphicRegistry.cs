@@ -6,6 +6,8 @@ public static class GraphicRegistry
     private static readonly Dictionary<Canvas, List<Graphic>> ByCanvas = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Graphic> Empty = new();
 
+    internal static void Clear() => ByCanvas.Clear();
+
     internal static void Register(Canvas c, Graphic g)
     {
         if (!ByCanvas.TryGetValue(c, out var list)) ByCanvas[c] = list = new List<Graphic>();

@@ -19,6 +19,28 @@ internal static class UIRenderSystem
     /// <summary>Changes whenever the canvas structure may have changed.</summary>
     internal static int HierarchyEpoch;
 
+    internal static readonly List<Camera> Cameras = new();
+
+    static UIRenderSystem()
+    {
+        EngineLoop.started += _ => Reset();
+        EngineLoop.beforeRender += PerformUpdate;
+    }
+
+    /// <summary>Drops every registration (a new engine loop dropped all objects).</summary>
+    internal static void Reset()
+    {
+        Canvases.Clear();
+        Renderers.Clear();
+        Cameras.Clear();
+        s_queue.Clear();
+        s_work.Clear();
+        Fading.Clear();
+        s_lastFadeFrame = -1;
+        GraphicRegistry.Clear();
+        HierarchyEpoch++;
+    }
+
     internal static void RegisterCanvas(Canvas c)
     {
         if (!Canvases.Contains(c)) Canvases.Add(c);
