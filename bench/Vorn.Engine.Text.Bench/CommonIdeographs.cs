@@ -1,6 +1,8 @@
 using System.Text;
 
-namespace Vorn.Engine.Text.Bench;
+using Vorn.Engine;
+
+namespace Vorn.TextBench;
 
 /// <summary>
 /// The most common Chinese characters, taken as the first-level set of GB 2312 (3,755 characters

@@ -1,3 +1,3 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Vorn.Engine.Text.Bench.LayoutBenchmarks).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(Vorn.TextBench.LayoutBenchmarks).Assembly).Run(args);

@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 
-namespace Vorn.Engine.Text.Bench;
+using Vorn.Engine;
+
+namespace Vorn.TextBench;
 
 /// <summary>Laying out and meshing 500 texts of 40 mixed characters from a warm atlas.</summary>
 [MemoryDiagnoser, MedianColumn]
