@@ -17,6 +17,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _helpersRef;
     private readonly int _tracebackRef;
     private readonly int _wrapRef;
+    private readonly int _wrapMultiRef;
     private readonly int _getRef;
     private readonly int _setRef;
     private readonly int _getPathRef;
@@ -65,6 +66,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _helpersRef = luaL_ref(_L, LUA_REGISTRYINDEX);
         _tracebackRef = RefField(-1, "traceback");
         _wrapRef = RefField(-1, "wrap");
+        _wrapMultiRef = RefField(-1, "wrapmulti");
         _getRef = RefField(-1, "get");
         _setRef = RefField(-1, "set");
         _getPathRef = RefField(-1, "getpath");
@@ -129,9 +131,9 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Pushes a host function wrapped so that its failures raise script errors.</summary>
-    public void PushFunction(IntPtr L, delegate*<LuaState, IntPtr, int> fn)
+    public void PushFunction(IntPtr L, delegate*<LuaState, IntPtr, int> fn, bool multipleResults = false)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, multipleResults ? _wrapMultiRef : _wrapRef);
         PushRawFunction(L, fn);
         if (lua_pcall(L, 1, 1, 0) != 0) throw new LuaException("wrap: " + PopString(L));
     }

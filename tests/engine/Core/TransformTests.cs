@@ -1,0 +1,116 @@
+using Vorn.Engine;
+
+namespace Vorn.Engine.Tests;
+
+public class TransformTests : EngineTest
+{
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f)
+    {
+        Assert.True((expected - actual).magnitude < eps, $"expected {expected}, got {actual}");
+    }
+
+    private static Transform Make(string name, Transform? parent = null)
+    {
+        var t = new GameObject(name).transform;
+        if (parent != null) t.SetParent(parent, false);
+        return t;
+    }
+
+    [Fact]
+    public void WorldPlacementComposesThroughTheParents()
+    {
+        var root = Make("root");
+        root.localPosition = new Vector3(10, 0, 0);
+        root.localRotation = Quaternion.Euler(0, 0, 90);
+        root.localScale = new Vector3(2, 2, 2);
+        var child = Make("child", root);
+        child.localPosition = new Vector3(1, 0, 0);
+
+        Near(new Vector3(10, 2, 0), child.position);
+        Near(new Vector3(0, 0, 90), child.eulerAngles);
+        Near(new Vector3(2, 2, 2), child.lossyScale);
+        Near(new Vector3(10, 4, 0), child.TransformPoint(new Vector3(1, 0, 0)));
+        Near(new Vector3(1, 0, 0), child.InverseTransformPoint(new Vector3(10, 4, 0)));
+        Near(new Vector3(0, 2, 0), child.TransformVector(new Vector3(1, 0, 0)));
+        Near(new Vector3(0, 1, 0), child.TransformDirection(new Vector3(1, 0, 0)));
+
+        root.position = new Vector3(0, 0, 0);
+        Near(new Vector3(0, 2, 0), child.position);
+
+        child.position = new Vector3(0, 6, 0);
+        Near(new Vector3(3, 0, 0), child.localPosition);
+    }
+
+    [Fact]
+    public void ReparentingKeepsWorldOrLocalPlacementAsAsked()
+    {
+        var a = Make("a");
+        a.position = new Vector3(5, 0, 0);
+        a.localScale = new Vector3(2, 2, 2);
+        var t = Make("t");
+        t.position = new Vector3(7, 0, 0);
+
+        t.SetParent(a, true);
+        Near(new Vector3(7, 0, 0), t.position);
+        Near(new Vector3(1, 0, 0), t.localPosition);
+        Near(new Vector3(0.5f, 0.5f, 0.5f), t.localScale);
+
+        t.SetParent(null, false);
+        Near(new Vector3(1, 0, 0), t.position);
+
+        var clone = EngineObject.Instantiate(t, a);
+        Near(new Vector3(1, 0, 0), clone.localPosition);
+        var worldClone = EngineObject.Instantiate(t, a, true);
+        Near(new Vector3(1, 0, 0), worldClone.position);
+    }
+
+    [Theory]
+    [InlineData(-90f, 270f)]
+    [InlineData(450f, 90f)]
+    [InlineData(360f, 0f)]
+    public void EulerAnglesStayInZeroTo360(float set, float expected)
+    {
+        var t = Make("t");
+        t.localEulerAngles = new Vector3(0, set, 0);
+        Assert.Equal(expected, t.localEulerAngles.y, 3);
+    }
+
+    [Fact]
+    public void RotateTurnsAboutLocalOrWorldAxes()
+    {
+        var t = Make("t");
+        t.Rotate(0, 90, 0);
+        Near(new Vector3(1, 0, 0), t.forward);
+        t.Rotate(new Vector3(1, 0, 0), 90, Space.World);
+        Near(new Vector3(0, 1, 0), t.right);
+        t.rotation = Quaternion.identity;
+        t.RotateAround(new Vector3(1, 0, 0), Vector3.up, 180);
+        Near(new Vector3(2, 0, 0), t.position);
+    }
+
+    [Fact]
+    public void NonFiniteValuesNeverReachATransform()
+    {
+        var t = Make("t");
+        t.localPosition = new Vector3(1, 2, 3);
+        t.localPosition = new Vector3(float.NaN, 0, 0);
+        t.localScale = new Vector3(float.PositiveInfinity, 1, 1);
+        t.localRotation = new Quaternion(0, 0, 0, 0);
+        Near(new Vector3(1, 2, 3), t.localPosition);
+        Near(Vector3.one, t.localScale);
+        Assert.Equal(3, Errors.Count);
+    }
+
+    [Fact]
+    public void ChangesRaiseTheNotices()
+    {
+        var root = Make("root");
+        var child = Make("child", root);
+        var v = Loop.transformVersion;
+        child.hasChanged = false;
+        _ = child.position;
+        root.localPosition = new Vector3(1, 0, 0);
+        Assert.True(child.hasChanged);
+        Assert.True(Loop.transformVersion > v);
+    }
+}
