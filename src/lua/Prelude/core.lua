@@ -21,6 +21,15 @@ local function wrap(f)
 end
 helpers.wrap = wrap
 
+-- The same for host functions that return several values.
+local function check(r, ...)
+  if r == ERR then error((...), 2) end
+  return r, ...
+end
+helpers.wrapmulti = function(f)
+  return function(...) return check(f(...)) end
+end
+
 helpers.traceback = function(msg)
   if type(msg) ~= "string" then
     local mt = getmetatable(msg)

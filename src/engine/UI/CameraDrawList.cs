@@ -1,0 +1,38 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// What one camera draws this frame: its view (clear, viewport, matrices, target, post effects)
+/// and its batches in draw order. The overlay list has no camera: its vertices are screen pixels
+/// (origin bottom-left) and it is drawn last, over the whole screen.
+/// </summary>
+public sealed class CameraDrawList
+{
+    internal readonly List<DrawBatch> _batches = new();
+    internal readonly List<IPostEffect> _postEffects = new();
+
+    internal CameraDrawList(Camera? camera) { this.camera = camera; }
+
+    /// <summary>The camera, or null for the overlay list.</summary>
+    public Camera? camera { get; }
+
+    public IReadOnlyList<DrawBatch> batches => _batches;
+
+    /// <summary>Enabled post effects on the camera's object, in component order: each takes the
+    /// previous image and writes the next.</summary>
+    public IReadOnlyList<IPostEffect> postEffects => _postEffects;
+
+    public CameraClearFlags clearFlags { get; internal set; }
+
+    public Color backgroundColor { get; internal set; }
+
+    /// <summary>Viewport in pixels of the target (screen or <see cref="targetTexture"/>).</summary>
+    public Rect pixelRect { get; internal set; }
+
+    public Matrix4x4 worldToCameraMatrix { get; internal set; } = Matrix4x4.identity;
+
+    public Matrix4x4 projectionMatrix { get; internal set; } = Matrix4x4.identity;
+
+    public RenderTexture? targetTexture { get; internal set; }
+
+    public override string ToString() => $"CameraDrawList({(camera == null ? "overlay" : camera.name)}, {_batches.Count} batches)";
+}
