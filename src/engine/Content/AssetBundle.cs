@@ -20,6 +20,15 @@ public sealed partial class AssetBundle : EngineObject
     private EngineObject?[] _objects;
     private readonly Dictionary<string, List<int>> _index = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>A new engine loop drops every object of the old one: loaded bundles are forgotten with it.</summary>
+    static AssetBundle()
+    {
+        EngineLoop.started += _ =>
+        {
+            lock (Gate) Loaded.Clear();
+        };
+    }
+
     private AssetBundle(BundleFile file)
     {
         _file = file;

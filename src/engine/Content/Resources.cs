@@ -16,6 +16,19 @@ public static partial class Resources
     private static readonly Dictionary<string, ResourceFile> Files = new(StringComparer.Ordinal);
     private static string? _root;
 
+    /// <summary>A new engine loop drops every object of the old one: the cache is emptied (the folder setting stays).</summary>
+    static Resources()
+    {
+        EngineLoop.started += _ =>
+        {
+            lock (Gate)
+            {
+                Files.Clear();
+                Weak.Clear();
+            }
+        };
+    }
+
     /// <summary>The resources folder; setting it forgets every cached object.</summary>
     public static string rootPath
     {
