@@ -207,7 +207,14 @@ public static partial class Resources
     {
         var objs = f.Objects;
         if (objs != null && objs.All(o => o != null)) return objs;
-        objs = Revive(f) ?? Decode(f);
+        if (f.Decoding)
+        {
+            Debug.LogError($"Resources: '{f.ResourcePath}' refers back to itself while it loads; the inner reference stays empty");
+            return [];
+        }
+        f.Decoding = true;
+        try { objs = Revive(f) ?? Decode(f); }
+        finally { f.Decoding = false; }
         foreach (var o in objs) AssetOrigins.FromResources(o, f.ResourcePath, o.name);
         lock (Gate) f.Objects = objs;
         return objs;
