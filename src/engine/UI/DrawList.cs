@@ -29,6 +29,10 @@ public static class DrawList
         public Renderer? Renderer;
     }
 
+    /// <summary>How many canvas units the last <see cref="Build"/> had to rebuild (the others
+    /// reused their cached batches).</summary>
+    public static int lastRebuiltUnits { get; private set; }
+
     /// <summary>Builds and returns the draw list of the current state. The returned object and
     /// its batches are reused by the next build.</summary>
     public static DrawFrame Build()
@@ -50,7 +54,9 @@ public static class DrawList
             Units.Add(c);
         }
         var order = 0;
-        foreach (var c in Units) c.DrawUnit.EnsureBuilt();
+        var rebuilt = 0;
+        foreach (var c in Units) if (c.DrawUnit.EnsureBuilt()) rebuilt++;
+        lastRebuiltUnits = rebuilt;
 
         var cameras = Camera.Sorted();
         foreach (var cam in cameras)
