@@ -26,6 +26,24 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _extendRef;
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private bool _started;
+    private int _callBeatRef;
+    private int _resumeRef;
+
+    internal int ResumeRef => _resumeRef;
+
+    /// <summary>Calls the beat table of that global name with two numbers; failures are logged.</summary>
+    public void CallBeat(string name, double a, double b)
+    {
+        if (_closed || _callBeatRef == 0) return;
+        int top = lua_gettop(_L);
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _callBeatRef);
+        lua_pushstring(_L, name);
+        lua_pushnumber(_L, a);
+        lua_pushnumber(_L, b);
+        try { PCall(3, 0, top); }
+        catch (LuaException e) { Vorn.Engine.Debug.LogError(name + ": " + e.Message); }
+        lua_settop(_L, top);
+    }
 
     /// <summary>The state most recently created and not yet closed.</summary>
     public static LuaState? Main { get; private set; }
@@ -171,8 +189,14 @@ public sealed unsafe partial class LuaState : IDisposable
             return;
         }
         lua_rawgeti(_L, LUA_REGISTRYINDEX, _helpersRef);
+        LuaCoroutine.PushTable(this, _L);
+        lua_rawsetfield(_L, -2, "routine");
         if (lua_pcall(_L, 1, 0, top + 1) != 0)
             Vorn.Engine.Debug.LogError("Lua start-up failed: " + PopString(_L));
+        lua_settop(_L, top);
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _helpersRef);
+        _callBeatRef = RefField(-1, "callbeat");
+        _resumeRef = RefField(-1, "resumeco");
         lua_settop(_L, top);
     }
 

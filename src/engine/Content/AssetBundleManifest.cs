@@ -56,6 +56,7 @@ public sealed class AssetBundleManifest : EngineObject
     /// <summary>Reads the JSON form written by <see cref="AssetBundleWriter.CreateManifestBundle"/>; null with a reason when malformed.</summary>
     internal static AssetBundleManifest? Decode(ReadOnlySpan<byte> json, out string error)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(json)) { error = "manifest is not valid UTF-8"; return null; }
         try
         {
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 16 });

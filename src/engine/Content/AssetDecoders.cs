@@ -13,8 +13,16 @@ internal static class AssetDecoders
         AssetKind.SpriteAtlas => typeof(SpriteAtlas),
         AssetKind.AudioClip => typeof(AudioClip),
         AssetKind.Material => typeof(Material),
+        AssetKind.Font => typeof(Font),
         _ => null,
     };
+
+    /// <summary>A font with its own face, or null when the bytes are no font.</summary>
+    internal static Font? FontAsset(ReadOnlySpan<byte> bytes, string name)
+    {
+        var f = new Font(name, bytes.ToArray());
+        return f.hasOwnFace ? f : null;
+    }
 
     /// <summary>Decodes one entry; logs and returns null when the bytes are not what the kind says.</summary>
     public static EngineObject? Decode(AssetBundle owner, BundleFile file, in BundleEntry e)
@@ -44,6 +52,10 @@ internal static class AssetDecoders
                     break;
                 case AssetKind.AudioClip:
                     obj = AudioClip.TryDecode(file.Data(e), e.Name, out error);
+                    break;
+                case AssetKind.Font:
+                    obj = FontAsset(file.Data(e), e.Name);
+                    error = "not a TrueType or OpenType font";
                     break;
                 case AssetKind.Material:
                     obj = MaterialFormat.Decode(file.DataMemory(e), owner, $"AssetBundle '{file.Name}': material '{e.Path}'", out error);

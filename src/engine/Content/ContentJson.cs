@@ -7,7 +7,12 @@ internal static class ContentJson
 {
     public static readonly JsonDocumentOptions Options = new() { MaxDepth = 256, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    public static JsonDocument Parse(ReadOnlyMemory<byte> json) => JsonDocument.Parse(json, Options);
+    /// <summary>Parses UTF-8 JSON; broken UTF-8 anywhere is refused up front, as malformed JSON.</summary>
+    public static JsonDocument Parse(ReadOnlyMemory<byte> json)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(json.Span)) throw new JsonException("the text is not valid UTF-8");
+        return JsonDocument.Parse(json, Options);
+    }
 
     public static bool Floats(JsonElement e, Span<float> into)
     {

@@ -21,6 +21,7 @@ internal static class ContentReference
         ["SpriteAtlas"] = typeof(SpriteAtlas),
         ["Material"] = typeof(Material),
         ["AudioClip"] = typeof(AudioClip),
+        ["Font"] = typeof(Font),
     };
 
     /// <summary>Adds an asset type that references may name (the prefab and font layers add theirs).</summary>

@@ -19,6 +19,7 @@ internal sealed class ResourceFile
         ResourceFileKind.Image => [typeof(Texture2D), typeof(Sprite), typeof(SpriteAtlas)],
         ResourceFileKind.Audio => [typeof(AudioClip)],
         ResourceFileKind.Material => [typeof(Material)],
+        ResourceFileKind.Font => [typeof(Font)],
         _ => ResourceFileKinds.ExtraTypes(Kind),
     };
 

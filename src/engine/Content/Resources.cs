@@ -224,6 +224,10 @@ public static partial class Resources
                     return [m];
                 case ResourceFileKind.Image:
                     return Image(f, bytes);
+                case ResourceFileKind.Font:
+                    var font = AssetDecoders.FontAsset(bytes, f.Stem);
+                    if (font == null) { Debug.LogError($"Resources: font '{f.ResourcePath}' could not be decoded"); return []; }
+                    return [font];
                 default:
                     var decoder = ExtraDecoder(f.Kind);
                     if (decoder == null) { Debug.LogError($"Resources: '{f.ResourcePath}' has a kind this build cannot load"); return []; }

@@ -22,6 +22,7 @@ public sealed class SpriteMeta
     /// <summary>Reads a sidecar; null with a reason when it is malformed.</summary>
     public static SpriteMeta? Parse(ReadOnlySpan<byte> json, string imageName, out string error)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(json)) { error = "sprite metadata is not valid UTF-8"; return null; }
         try
         {
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 16, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });

@@ -139,6 +139,7 @@ public sealed class EngineLoop
         try
         {
             BeginFrameTime();
+            Input.BeginFrame();
             MainThread.RunPending();
             RunStartPass();
             RunFixedSteps();

@@ -79,3 +79,62 @@ UpdateBeat = newbeat("UpdateBeat")
 LateUpdateBeat = newbeat("LateUpdateBeat")
 FixedUpdateBeat = newbeat("FixedUpdateBeat")
 helpers.newbeat = newbeat
+
+---------------------------------------------------------------------------------------------
+-- Script routines, run as frame-stepped routines of the host component:
+--   coroutine.start(f, ...)          -- makes a coroutine and runs it at once until its first wait
+--   coroutine.wait(seconds [, co])   -- resumes after that much scaled time
+--   coroutine.step([co])             -- resumes next frame
+--   coroutine.waitforframes(n [, co])-- resumes after n frames
+--   coroutine.stop(co)               -- ends a waiting coroutine; it is never resumed again
+-- A routine ends with the host component. An error inside one is logged with its traceback.
+---------------------------------------------------------------------------------------------
+local create, resume, yield, running, status = coroutine.create, coroutine.resume, coroutine.yield, coroutine.running, coroutine.status
+local routine = helpers.routine
+
+local function resumeco(co, ...)
+  if status(co) ~= "suspended" then return end
+  local ok, e = resume(co, ...)
+  if not ok then logerror("coroutine error: " .. traceback(co, tostring(e))) end
+end
+helpers.resumeco = resumeco
+
+function coroutine.start(f, ...)
+  if type(f) ~= "function" then error("coroutine.start expects a function", 2) end
+  local co = create(f)
+  resumeco(co, ...)
+  return co
+end
+
+local function current(co, what)
+  co = co or running()
+  if co == nil then error(what .. " must be called inside a coroutine", 3) end
+  return co
+end
+
+function coroutine.wait(t, co, ...)
+  co = current(co, "coroutine.wait")
+  routine.wait(co, t or 0)
+  if co == running() then return yield(...) end
+end
+
+function coroutine.step(t, co, ...)
+  co = current(co, "coroutine.step")
+  routine.frames(co, 1)
+  if co == running() then return yield(...) end
+end
+
+function coroutine.waitforframes(n, co)
+  co = current(co, "coroutine.waitforframes")
+  routine.frames(co, n or 1)
+  if co == running() then return yield() end
+end
+
+function coroutine.stop(co)
+  if co ~= nil then routine.stop(co) end
+end
+
+helpers.callbeat = function(name, ...)
+  local b = _G[name]
+  if b ~= nil then b(...) end
+end

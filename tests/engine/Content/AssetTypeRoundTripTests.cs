@@ -102,6 +102,27 @@ public class AssetTypeRoundTripTests
         finally { ab.Unload(true); dep.Unload(true); }
     }
 
+    [Fact]
+    public void Fonts_round_trip_and_bytes_that_are_no_font_load_as_none()
+    {
+        var fontBytes = File.ReadAllBytes(FontSettings.defaultFontPath);
+        var w = new AssetBundleWriter(ContentFixtures.UniqueName("font"));
+        w.Add("fonts/Main.ttf", AssetKind.Font, fontBytes);
+        w.Add("fonts/Broken.ttf", AssetKind.Font, [1, 2, 3, 4]);
+        var ab = AssetBundle.LoadFromMemory(w.ToArray())!;
+        try
+        {
+            var f = ab.LoadAsset<Font>("Main")!;
+            Assert.Equal("Main", f.name);
+            Assert.True(f.hasOwnFace);
+            Assert.True(f.HasCharacter('你'));
+            using var log = new LogCapture();
+            Assert.True(ab.LoadAsset<Font>("Broken") == null);
+            Assert.NotEmpty(log.Errors);
+        }
+        finally { ab.Unload(true); }
+    }
+
     [Theory]
     [InlineData(AssetKind.Texture, "not a png")]
     [InlineData(AssetKind.Sprite, "{\"texture\":\"nowhere.png\"}")]

@@ -136,6 +136,8 @@ public sealed class ResourcesTests : IDisposable
         Write("bad.mat.json", "{ nope");
         Write("ok.png", ContentFixtures.Png(2, 2));
         Write("ok.png.meta.json", "{ \"sprites\": 5 }");
+        Write("odd.png", ContentFixtures.Png(2, 2));
+        Write("odd.png.meta.json", [0x7B, 0x22, 0xE4, 0xBD, 0x22, 0x3A, 0x31, 0x7D]);   // broken UTF-8 inside a key
         using var log = new LogCapture();
         Assert.True(Resources.Load("bad") == null);
         Assert.True(Resources.Load<Material>("bad") == null);
@@ -143,6 +145,7 @@ public sealed class ResourcesTests : IDisposable
         var s = Resources.Load<Sprite>("ok")!;   // malformed metadata: the whole image is one sprite
         Assert.Equal(new Rect(0, 0, 2, 2), s.rect);
         Assert.True(log.HasError("malformed"));
+        Assert.True(Resources.Load<Sprite>("odd") != null);
     }
 
     [Fact]

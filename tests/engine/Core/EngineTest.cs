@@ -11,9 +11,16 @@ public abstract class EngineTest : IDisposable
     protected readonly EngineLoop Loop;
     private readonly List<(string Message, LogType Type)> _logs = new();
 
+    /// <summary>A fresh temporary folder that is the application's data folder during the test.</summary>
+    protected readonly string DataFolder;
+
     protected EngineTest()
     {
         Loop = EngineLoop.StartNew();
+        DataFolder = Path.Combine(Path.GetTempPath(), "vorn-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        Application.persistentDataPath = DataFolder;
+        Application.temporaryCachePath = Path.Combine(DataFolder, "cache");
         Application.logMessageReceived += OnLog;
     }
 
@@ -40,6 +47,7 @@ public abstract class EngineTest : IDisposable
     public virtual void Dispose()
     {
         Application.logMessageReceived -= OnLog;
+        try { Directory.Delete(DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }
 }

@@ -362,7 +362,8 @@ public sealed class ByteBuffer : IDisposable
 
     // ---- indexes and content --------------------------------------------------------------
 
-    public int ReadableBytes() => writeIndex - readIndex;
+    /// <summary>Bytes between the read and the write position; never below 0 (a buffer over given bytes reads past it).</summary>
+    public int ReadableBytes() => Math.Max(0, writeIndex - readIndex);
 
     public int WriteableBytes() => (buf?.Length ?? 0) - writeIndex;
 

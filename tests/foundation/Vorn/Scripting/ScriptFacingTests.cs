@@ -41,6 +41,17 @@ public sealed class ScriptFacingTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_wrap_a_byte_string_and_pick_overloads_by_argument()
+    {
+        Assert.Equal("5|0|16|true", Run("""
+            local given = ByteBuffer.Allocate('\0\0\0\5')
+            local grown = ByteBuffer.Allocate(8, true)
+            grown:WriteLong(1):WriteInt(2)
+            return given:ReadInt() .. '|' .. given:ReadableBytes() .. '|' .. grown:WriteableBytes() + grown:GetWriteIndex() .. '|' .. tostring(grown:ReadLong() == 1)
+            """));
+    }
+
+    [Fact]
     public void Scripts_reach_the_utilities()
     {
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Run("return EncryptUtils.GetMD5('abc')"));
