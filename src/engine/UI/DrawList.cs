@@ -99,8 +99,8 @@ public static class DrawList
             if (root.renderMode == RenderMode.ScreenSpaceOverlay || (root.renderMode == RenderMode.ScreenSpaceCamera && root.worldCamera == null))
                 Items.Add(UnitItem(c));
         }
-        Frame.overlay.pixelRect = new Rect(0, 0, UIScreen.width, UIScreen.height);
-        Frame.overlay.projectionMatrix = Matrix4x4.Ortho(0, UIScreen.width, 0, UIScreen.height, -1000f, 1000f);
+        Frame.overlay.pixelRect = new Rect(0, 0, Screen.width, Screen.height);
+        Frame.overlay.projectionMatrix = Matrix4x4.Ortho(0, Screen.width, 0, Screen.height, -1000f, 1000f);
         Frame.overlay.clearFlags = CameraClearFlags.Nothing;
         Append(Frame.overlay, ref order);
         return Frame;
@@ -199,7 +199,7 @@ public static class DrawList
         var k = root.scaleFactor;
         float w, h;
         if (cam != null) { var pr = cam!.pixelRect; w = pr.width; h = pr.height; }
-        else { w = UIScreen.width; h = UIScreen.height; }
+        else { w = Screen.width; h = Screen.height; }
         var size = new Vector2(w / k, h / k);
         if (!rt!.anchorMin.Equals(Vector2.zero)) rt.anchorMin = Vector2.zero;
         if (!rt.anchorMax.Equals(Vector2.zero)) rt.anchorMax = Vector2.zero;
