@@ -21,6 +21,7 @@ public static unsafe class LuaCallbacks
 
     private static Entry[] _entries = new Entry[256];
     private static int _count;
+    private static readonly Stack<int> FreeSlots = new();
     private static readonly object Gate = new();
 
     /// <summary>The light userdata that marks a failed host call.</summary>
@@ -32,6 +33,12 @@ public static unsafe class LuaCallbacks
     {
         lock (Gate)
         {
+            if (FreeSlots.Count > 0)
+            {
+                int slot = FreeSlots.Pop();
+                _entries[slot] = new Entry { State = state, Fn = fn };
+                return slot;
+            }
             if (_count == _entries.Length)
             {
                 var bigger = new Entry[_entries.Length * 2];
@@ -50,7 +57,12 @@ public static unsafe class LuaCallbacks
         {
             var e = _entries;
             for (int i = 0; i < _count; i++)
-                if (ReferenceEquals(e[i].State, state)) e[i].Fn = &ClosedFn;
+                if (ReferenceEquals(e[i].State, state))
+                {
+                    e[i].State = null;
+                    e[i].Fn = &ClosedFn;
+                    FreeSlots.Push(i);
+                }
         }
     }
 

@@ -45,6 +45,13 @@ public class LuaFileLoader : IDisposable
         _bundles[name] = bundle;
     }
 
+    /// <summary>Registers an engine asset bundle whose text assets are scripts.</summary>
+    public void AddSearchBundle(string name, Vorn.Engine.AssetBundle bundle)
+    {
+        if (bundle == null) return;
+        AddSearchBundle(name, new LuaAssetBundleSearch(bundle));
+    }
+
     public bool RemoveSearchBundle(string name) => _bundles.Remove(name);
 
     public ILuaSearchBundle? GetSearchBundle(string name) => _bundles.TryGetValue(name, out var b) ? b : null;

@@ -16,6 +16,7 @@ public sealed class LuaFunction : LuaRef
         var s = State;
         if (!Push(s.L, what)) return -1;
         s.DrainUnrefs();
+        lua_checkstack(s.L, 14);
         int top = lua_gettop(s.L) - 1;
         return top;
     }

@@ -252,7 +252,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void DrainUnrefs()
     {
-        if (_closed) return;
+        if (_closed || _pendingUnrefs.IsEmpty) return;
         while (_pendingUnrefs.TryDequeue(out int r)) luaL_unref(_L, LUA_REGISTRYINDEX, r);
     }
 

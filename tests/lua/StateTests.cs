@@ -26,6 +26,7 @@ public class StateTests
     [InlineData("return io.open")]
     [InlineData("return debug.getregistry")]
     [InlineData("return debug.setmetatable")]
+    [InlineData("return newproxy")]
     public void SandboxHasNoEscapes(string chunk)
     {
         using var s = new LuaState();

@@ -19,6 +19,9 @@ public class Font : EngineObject
     private FontFace? _face;
     private FontFace[]? _chain;
     private readonly bool _isDefault;
+    private Texture2D? _texture;
+    private Material? _material;
+    private Color32[] _rowBuffer = Array.Empty<Color32>();
 
     /// <summary>Raised after a font's atlas grew or was rebuilt: every texture coordinate taken from it before is stale.</summary>
     public static event Action<Font>? textureRebuilt;
@@ -109,6 +112,71 @@ public class Font : EngineObject
 
     /// <summary>Height of the ascender above the baseline at <see cref="fontSize"/>.</summary>
     public int ascent => GetAscent(fontSize);
+
+    /// <summary>
+    /// The glyph atlas as a texture: white, with the glyph coverage in alpha. It follows the atlas
+    /// whenever glyphs are added, so texture coordinates taken from the font match it.
+    /// </summary>
+    public Texture2D texture
+    {
+        get
+        {
+            if (_texture == null)
+            {
+                _texture = new Texture2D(_atlas.Width, _atlas.Height) { name = "Font Texture " + name };
+                _atlas.TakeDirtyRows();
+                CopyRows(0, _atlas.Height);
+                _texture.Apply();
+            }
+            return _texture;
+        }
+    }
+
+    /// <summary>The material texts of this font draw with ("UI/Default" over <see cref="texture"/>).</summary>
+    public Material material
+    {
+        get
+        {
+            if (_material == null) _material = new Material(Shader.Find("UI/Default")) { name = "Font Material " + name };
+            if (!ReferenceEquals(_material.mainTexture, texture)) _material.mainTexture = texture;
+            return _material;
+        }
+        set => _material = value;
+    }
+
+    /// <summary>Brings the texture up to date with the atlas (only the rows that changed).</summary>
+    internal void SyncTexture()
+    {
+        if (_texture == null) return;
+        var (start, end) = _atlas.TakeDirtyRows();
+        if (_texture.width != _atlas.Width || _texture.height != _atlas.Height)
+        {
+            _texture.Reinitialize(_atlas.Width, _atlas.Height);
+            start = 0;
+            end = _atlas.Height;
+        }
+        if (start >= end) return;
+        CopyRows(start, end);
+        _texture.Apply();
+    }
+
+    private void CopyRows(int start, int end)
+    {
+        var w = _atlas.Width;
+        var rows = end - start;
+        var n = w * rows;
+        if (_rowBuffer.Length < n) _rowBuffer = new Color32[n];
+        var px = _atlas.Pixels;
+        // atlas row r (top first) is texture row height-1-r (bottom first); the block is written bottom row first
+        for (var i = 0; i < rows; i++)
+        {
+            var atlasRow = end - 1 - i;
+            var src = atlasRow * w;
+            var dst = i * w;
+            for (var x = 0; x < w; x++) _rowBuffer[dst + x] = new Color32(255, 255, 255, px[src + x]);
+        }
+        _texture!.SetPixels32(0, _atlas.Height - end, w, rows, _rowBuffer);
+    }
 
     /// <summary>Adds a face for one style, so that style is drawn with it instead of being synthesised.</summary>
     public bool AddStyleVariant(FontStyle style, byte[] data)
@@ -281,6 +349,7 @@ public class Font : EngineObject
             _atlas.Write(g.X, g.Y, bmp, g.W, g.H);
             _glyphs[key] = g;
         }
+        SyncTexture();
         if (grew || rebuilt)
         {
             AtlasGeneration++;

@@ -29,6 +29,24 @@ internal sealed class GlyphAtlas
     /// <summary>Bumped whenever pixels change (the texture that mirrors the atlas watches it).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Rows written since <see cref="TakeDirtyRows"/> last ran, [start, end); empty when start ≥ end.</summary>
+    private int _dirtyStart = int.MaxValue, _dirtyEnd;
+
+    /// <summary>The rows changed since the last call (top-row numbering), and forgets them.</summary>
+    public (int start, int end) TakeDirtyRows()
+    {
+        var r = (_dirtyStart, _dirtyEnd);
+        _dirtyStart = int.MaxValue;
+        _dirtyEnd = 0;
+        return r.Item1 < r.Item2 ? r : (0, 0);
+    }
+
+    private void MarkRows(int start, int end)
+    {
+        _dirtyStart = Math.Min(_dirtyStart, start);
+        _dirtyEnd = Math.Max(_dirtyEnd, end);
+    }
+
     /// <summary>Finds room for a w × h block; false when the atlas is full at its current size.</summary>
     public bool TryAllocate(int w, int h, out int x, out int y)
     {
@@ -75,6 +93,7 @@ internal sealed class GlyphAtlas
         Width = nw;
         Height = nh;
         Version++;
+        MarkRows(0, Height);
         return true;
     }
 
@@ -85,6 +104,7 @@ internal sealed class GlyphAtlas
         _shelves.Clear();
         _nextShelfY = 0;
         Version++;
+        MarkRows(0, Height);
     }
 
     /// <summary>Copies a coverage bitmap into the atlas at (x, y).</summary>
@@ -93,6 +113,7 @@ internal sealed class GlyphAtlas
         if (w <= 0 || h <= 0) return;
         for (var row = 0; row < h; row++) Buffer.BlockCopy(src, row * w, Pixels, (y + row) * Width + x, w);
         Version++;
+        MarkRows(y, y + h);
     }
 
     private struct Shelf

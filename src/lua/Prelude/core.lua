@@ -178,6 +178,8 @@ for k in pairs(package.preload) do package.preload[k] = nil end
 loaded["jit.util"] = nil
 loaded["jit.profile"] = nil
 package.loadlib = nil
+-- Script-made finalizers could raise errors from inside any allocation of the host.
+_G.newproxy = nil
 package.cpath = ""
 package.path = ""
 

@@ -103,4 +103,25 @@ public class FontTests
         }
         finally { Font.textureRebuilt -= OnRebuilt; }
     }
+
+    [Fact]
+    public void TextureMirrorsTheAtlasAcrossGrowth()
+    {
+        var f = new Font("tex", 64, 512);
+        var tex = f.texture;
+        Assert.Same(tex, f.material.mainTexture);
+        f.RequestCharactersInTexture("田", 40);
+        f.GetCharacterInfo('田', out var info, 40);
+        var u = (info.uvBottomLeft.x + info.uvTopRight.x) / 2;
+        var v = (info.uvBottomLeft.y + info.uvTopRight.y) / 2;
+        Assert.True(tex.GetPixelBilinear(u, v).a > 0.5f); // the middle of 田 is ink
+        var version = tex.version;
+        f.RequestCharactersInTexture("一二三四五六七八九十百千万", 40); // grows the atlas
+        Assert.Equal(f.AtlasWidth, tex.width);
+        Assert.True(tex.version > version);
+        f.GetCharacterInfo('田', out info, 40);
+        u = (info.uvBottomLeft.x + info.uvTopRight.x) / 2;
+        v = (info.uvBottomLeft.y + info.uvTopRight.y) / 2;
+        Assert.True(tex.GetPixelBilinear(u, v).a > 0.5f);
+    }
 }

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Vorn.TextBench.LayoutBenchmarks).Assembly).Run(args);
