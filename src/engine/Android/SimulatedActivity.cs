@@ -80,6 +80,10 @@ public sealed class SimulatedActivity
         }
     }
 
+    /// <summary>Answers the game the way the Android side does: a native message to a public method of an object.</summary>
+    public void SendNativeMessage(string objectName, string methodName, string? message) =>
+        NativeMessage.Send(objectName, methodName, message);
+
     internal void Record(SimulatedJavaCall call)
     {
         var record = new SimulatedJavaCallRecord(call.method, call.args.ToArray());

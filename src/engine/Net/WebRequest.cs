@@ -196,6 +196,10 @@ public class WebRequest : IDisposable
     public static WebRequest GetAssetBundle(string uri, uint crc = 0) =>
         new(uri, kHttpVerbGET, new DownloadHandlerAssetBundle(uri, crc), null);
 
+    /// <summary>A GET of a sound file of <paramref name="audioType"/> into an audio clip.</summary>
+    public static WebRequest GetAudioClip(string uri, AudioType audioType) =>
+        new(uri, kHttpVerbGET, new DownloadHandlerAudioClip(uri, audioType), null);
+
     /// <summary>A HEAD of <paramref name="uri"/>.</summary>
     public static WebRequest Head(string uri) => new(uri, kHttpVerbHEAD);
 
@@ -399,7 +403,7 @@ public class WebRequest : IDisposable
         {
             try { handler.Discard(); } catch (Exception e) { Debug.LogException(e); }
         }
-        MainThreadHop.Post(() => Finish(outcome, viaAbort: false));
+        MainThread.Post(() => Finish(outcome, viaAbort: false));
     }
 
     private async Task<Outcome> ExecuteAsync(DownloadHandler? handler, CancellationToken token)
@@ -509,6 +513,7 @@ public class WebRequest : IDisposable
             if (n <= 0) break;
             var total = Interlocked.Add(ref _received, n);
             if (total > limit) throw new BodyTooLargeException();
+            if (length > 0) _operation?.ReportProgress((float)Math.Min(1.0, total / (double)length));
             if (handler != null)
             {
                 var count = n;
@@ -561,7 +566,7 @@ public class WebRequest : IDisposable
         handler?.MarkDone(result == WebRequestResult.Success ? null : errorText);
         Volatile.Write(ref _stage, 2);
         try { _cancel?.Dispose(); } catch { }
-        op?.Complete();
+        op?.FinishNow();
     }
 
     // ---------------------------------------------------------------- addresses

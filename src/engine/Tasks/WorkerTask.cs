@@ -99,7 +99,7 @@ public sealed class WorkerTask
         {
             if (_continuations != null) { _continuations.Add(continuation); return this; }
         }
-        MainThreadHop.Post(() => continuation(this));
+        MainThread.Post(() => continuation(this));
         return this;
     }
 
@@ -153,7 +153,7 @@ public sealed class WorkerTask
         foreach (var c in run)
         {
             var next = c;
-            MainThreadHop.Post(() => next(this));
+            MainThread.Post(() => next(this));
         }
     }
 }

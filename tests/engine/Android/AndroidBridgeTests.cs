@@ -2,12 +2,15 @@ using Vorn.Engine.Tests.Net;
 
 namespace Vorn.Engine.Tests.Android;
 
-[Collection(WebRequestCollection.Name)]
-public sealed class AndroidBridgeTests : IDisposable
+public sealed class AndroidBridgeTests : EngineTest
 {
     public AndroidBridgeTests() => AndroidJavaSimulation.Reset();
 
-    public void Dispose() => AndroidJavaSimulation.Reset();
+    public override void Dispose()
+    {
+        AndroidJavaSimulation.Reset();
+        base.Dispose();
+    }
 
     private static AndroidJavaObject Activity()
     {

@@ -2,12 +2,15 @@ using System.Text;
 
 namespace Vorn.Engine.Tests.Net;
 
-[Collection(WebRequestCollection.Name)]
-public sealed class WebRequestAssetTests : IDisposable
+public sealed class WebRequestAssetTests : EngineTest
 {
     private readonly LoopbackServer _server = new();
 
-    public void Dispose() => _server.Dispose();
+    public override void Dispose()
+    {
+        _server.Dispose();
+        base.Dispose();
+    }
 
     private void Serve(string path, byte[] body, int status = 200) => _server.Route(path, async c =>
     {
@@ -55,6 +58,31 @@ public sealed class WebRequestAssetTests : IDisposable
             Assert.Equal("Cannot decode the image", r.error);
             Assert.True(DownloadHandlerTexture.GetContent(r) == null);
         }
+    }
+
+    [Theory]
+    [InlineData("wav", AudioType.WAV, true)]
+    [InlineData("wav", AudioType.UNKNOWN, true)]
+    [InlineData("ogg", AudioType.OGGVORBIS, true)]
+    [InlineData("ogg", AudioType.WAV, false)]
+    [InlineData("wav", AudioType.MPEG, false)]
+    public void Sound_files_become_clips_of_the_expected_kind(string kind, AudioType type, bool ok)
+    {
+        var bytes = kind == "wav" ? Content.ContentFixtures.Wav16(1, 8000, 0, 100, -100, 200) : Content.ContentFixtures.SampleOgg();
+        Serve("/s." + kind, bytes);
+        using var r = Pump.Run(WebRequest.GetAudioClip(_server.Url("/s." + kind), type));
+        var clip = DownloadHandlerAudioClip.GetContent(r);
+        if (!ok)
+        {
+            Assert.Equal(WebRequestResult.DataProcessingError, r.result);
+            Assert.True(clip == null);
+            return;
+        }
+        Assert.Equal(WebRequestResult.Success, r.result);
+        Assert.True(clip != null);
+        if (kind == "wav") Assert.Equal((1, 8000, 4), (clip!.channels, clip.frequency, clip.samples));
+        else Assert.True(clip!.length > 0);
+        Assert.Equal("s", clip.name);
     }
 
     [Fact]

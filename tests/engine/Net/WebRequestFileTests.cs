@@ -2,16 +2,16 @@ using System.Text;
 
 namespace Vorn.Engine.Tests.Net;
 
-[Collection(WebRequestCollection.Name)]
-public sealed class WebRequestFileTests : IDisposable
+public sealed class WebRequestFileTests : EngineTest
 {
     private readonly LoopbackServer _server = new();
     private readonly string _dir = Directory.CreateTempSubdirectory("vorn-web-").FullName;
 
-    public void Dispose()
+    public override void Dispose()
     {
         _server.Dispose();
         try { Directory.Delete(_dir, true); } catch { }
+        base.Dispose();
     }
 
     private string[] Leftovers() => Directory.GetFiles(_dir, "*.part", SearchOption.AllDirectories);
@@ -99,8 +99,7 @@ public sealed class WebRequestFileTests : IDisposable
     }
 }
 
-[Collection(WebRequestCollection.Name)]
-public sealed class WebRequestLocalTests : IDisposable
+public sealed class WebRequestLocalTests : EngineTest
 {
     private readonly string _root = Directory.CreateTempSubdirectory("vorn-pkg-").FullName;
     private readonly string _outside = Directory.CreateTempSubdirectory("vorn-out-").FullName;
@@ -115,11 +114,12 @@ public sealed class WebRequestLocalTests : IDisposable
         WebRequestSettings.packagedContentFolder = _root;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         WebRequestSettings.packagedContentFolder = _saved;
         try { Directory.Delete(_root, true); } catch { }
         try { Directory.Delete(_outside, true); } catch { }
+        base.Dispose();
     }
 
     public static IEnumerable<object[]> Readable() => new[]

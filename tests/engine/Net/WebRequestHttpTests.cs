@@ -3,12 +3,15 @@ using System.Text;
 
 namespace Vorn.Engine.Tests.Net;
 
-[Collection(WebRequestCollection.Name)]
-public sealed class WebRequestHttpTests : IDisposable
+public sealed class WebRequestHttpTests : EngineTest
 {
     private readonly LoopbackServer _server = new();
 
-    public void Dispose() => _server.Dispose();
+    public override void Dispose()
+    {
+        _server.Dispose();
+        base.Dispose();
+    }
 
     [Fact]
     public void Success_keeps_body_and_headers()
@@ -103,9 +106,35 @@ public sealed class WebRequestHttpTests : IDisposable
         var raised = 0;
         op.completed += _ => raised++;
         Pump.Until(() => op.isDone);
+        Assert.Equal(0, raised); // the completed event comes at the start of the next frame
+        Loop.Step(0.016f);
         Assert.Equal(1, raised);
         Assert.Equal(WebRequestResult.Success, r.result);
         Assert.Equal(200_000, r.downloadHandler!.data!.Length);
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public readonly List<string> seen = new();
+
+        public IEnumerator<object?> Fetch(string url)
+        {
+            using var r = WebRequest.Get(url);
+            seen.Add("sent");
+            yield return r.SendWebRequest();
+            seen.Add(r.result + ":" + r.downloadHandler!.text);
+        }
+    }
+
+    [Fact]
+    public void A_routine_can_wait_for_a_request_by_yielding_its_operation()
+    {
+        _server.Text("/y", "yielded");
+        var w = new GameObject("waiter").AddComponent<Waiter>();
+        w.StartCoroutine(w.Fetch(_server.Url("/y")));
+        Assert.Equal(new[] { "sent" }, w.seen);
+        Pump.Until(() => w.seen.Count == 2);
+        Assert.Equal("Success:yielded", w.seen[1]);
     }
 
     [Fact]
@@ -126,7 +155,7 @@ public sealed class WebRequestHttpTests : IDisposable
         Assert.Equal("Request aborted", r.error);
         release.Set();
         Thread.Sleep(100);
-        MainThreadHop.RunPending();
+        EngineLoop.Current.Step(0.016f);
         Assert.Equal("Request aborted", r.error);
     }
 

@@ -2,8 +2,7 @@ using Vorn.Engine.Tests.Net;
 
 namespace Vorn.Engine.Tests.Tasks;
 
-[Collection(WebRequestCollection.Name)]
-public sealed class WorkerTaskTests
+public sealed class WorkerTaskTests : EngineTest
 {
     [Fact]
     public void Work_runs_off_the_main_thread_and_continues_on_it()
