@@ -66,6 +66,13 @@ public static unsafe class LuaMarshal
         return IsSlow(s, L, i, typeof(T));
     }
 
+    /// <summary>Like <see cref="Is{T}"/>, but a number also passes where a string is expected (second round of overload matching).</summary>
+    public static bool IsLoose<T>(LuaState s, IntPtr L, int i)
+    {
+        if (typeof(T) == typeof(string) && lua_type(L, i) == LUA_TNUMBER) return true;
+        return Is<T>(s, L, i);
+    }
+
     public static bool IsSlow(LuaState s, IntPtr L, int i, Type t)
     {
         int lt = lua_type(L, i);

@@ -161,7 +161,13 @@ public sealed unsafe partial class LuaState
 
     private static int ToStringObject(LuaState s, IntPtr L)
     {
-        var o = s.ToUserdataObject(L, 1);
+        object? o;
+        if (lua_type(L, 1) == LUA_TTABLE)
+        {
+            var codec = s.ValueCodecOf(L, 1);
+            o = codec?.ToBoxed(s, L, 1);
+        }
+        else o = s.ToUserdataObject(L, 1);
         string text;
         if (o == null) text = "null";
         else if (o is EngineObject eo && EngineObject.IsNull(eo)) text = "null";

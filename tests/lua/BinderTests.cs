@@ -45,6 +45,10 @@ public class BinderTests : IDisposable
     [InlineData("return tostring(Calc.Next(Mood.Calm))", "3")]
     [InlineData("return Calc.TypeName(Square)", "Square")]
     [InlineData("return Calc.TypeName(typeof(Shape))", "Shape")]
+    [InlineData("return Calc.Label(5)", "[5]")]
+    [InlineData("return Calc.Pick(5)", "int")]
+    [InlineData("return Shape.Kind.Round + Shape.New('n').Area", "2")]
+    [InlineData("return tostring(Vector2.New(1, 2))", "(1.00, 2.00)")]
     public void OverloadsDefaultsInheritanceAndExtensions(string chunk, string expected)
         => Assert.Equal(expected, Run(chunk)?.ToString());
 
@@ -92,6 +96,21 @@ public class BinderTests : IDisposable
         _s["b"] = sq;
         Assert.Equal(true, Run("return rawequal(a, b) and Calc.Same(a) == a"));
         Assert.Same(sq, Run("return a"));
+    }
+
+    [Fact]
+    public void CollectedUserdataReleaseTheirObjects()
+    {
+        _s.Collect();
+        int before = _s.ObjectCount;
+        _s.DoString("for i = 1, 100 do local s = Shape.New() end");
+        Assert.True(_s.ObjectCount >= before + 100);
+        _s.Collect();
+        Assert.Equal(before, _s.ObjectCount);
+        var kept = new Shape("kept");
+        _s["kept"] = kept;
+        _s.Collect();
+        Assert.Same(kept, _s["kept"]);
     }
 
     [Fact]

@@ -70,6 +70,18 @@ helpers.getpath = function(path)
   return v
 end
 
+-- The table already at a dotted path (raw lookups only), or nil.
+local function rawpath(path)
+  local t = _G
+  for part in string.gmatch(path, "[^%.]+") do
+    if type(t) ~= "table" then return nil end
+    t = rawget(t, part)
+    if t == nil then return nil end
+  end
+  if type(t) == "table" then return t end
+  return nil
+end
+
 local function setpath(path, value)
   local t = _G
   local last
@@ -93,7 +105,7 @@ helpers.defclass = function(d)
   local sgetters, ssetters = d.sgetters, d.ssetters
   local base = d.base
   local name = d.name
-  local cls = d.cls or {}
+  local cls = d.cls or rawpath(name) or {}
   for k, v in pairs(d.statics) do rawset(cls, k, v) end
   rawset(cls, "__type", d.type)
   rawset(cls, "__name", name)

@@ -407,8 +407,8 @@ namespace Vorn.Lua.Generator
             return "global::Vorn.Lua.LuaMarshal.To<" + fq + ">(s, L, " + idx + ")";
         }
 
-        private static string IsExpr(ITypeSymbol t, string idx)
-            => "global::Vorn.Lua.LuaMarshal.Is<" + t.ToDisplayString(Fq) + ">(s, L, " + idx + ")";
+        private static string IsExpr(ITypeSymbol t, string idx, bool loose = false)
+            => "global::Vorn.Lua.LuaMarshal." + (loose ? "IsLoose<" : "Is<") + t.ToDisplayString(Fq) + ">(s, L, " + idx + ")";
 
         private static string PushStmt(ITypeSymbol t, string expr)
         {
@@ -497,11 +497,16 @@ namespace Vorn.Lua.Generator
                 sb.AppendLine("            if (n == 0) { " + PushStmt(owner, "default(" + ofq + ")") + " return 1; }");
                 sigs.Add("()");
             }
+            // First round: exact script types; second round (only when a string is taken): numbers pass as strings.
+            bool anyString = ordered.Any(m => m.Parameters.Any(p => p.Type.SpecialType == SpecialType.System_String));
+            for (int round = 0; round < (anyString ? 2 : 1); round++)
             foreach (var m in ordered)
             {
+                bool loose = round == 1;
+                if (loose && !m.Parameters.Any(p => p.Type.SpecialType == SpecialType.System_String)) continue;
                 var ps = m.Parameters.ToList();
                 if (kind == GroupKind.Extension) ps = ps.Skip(1).ToList();
-                sigs.Add(Sig(m, kind == GroupKind.Extension));
+                if (!loose) sigs.Add(Sig(m, kind == GroupKind.Extension));
                 bool hasParams = ps.Count > 0 && ps[ps.Count - 1].IsParams;
                 int fixedCount = hasParams ? ps.Count - 1 : ps.Count;
                 int req = 0;
@@ -519,8 +524,8 @@ namespace Vorn.Lua.Generator
                     for (int i = 0; i < fixedCount; i++)
                     {
                         int at = off + i + 1;
-                        if (i < req) cond.Add(IsExpr(ps[i].Type, at.ToString(CultureInfo.InvariantCulture)));
-                        else cond.Add("(n < " + at + " || " + IsExpr(ps[i].Type, at.ToString(CultureInfo.InvariantCulture)) + ")");
+                        if (i < req) cond.Add(IsExpr(ps[i].Type, at.ToString(CultureInfo.InvariantCulture), loose));
+                        else cond.Add("(n < " + at + " || " + IsExpr(ps[i].Type, at.ToString(CultureInfo.InvariantCulture), loose) + ")");
                     }
                     if (hasParams)
                     {
@@ -617,7 +622,7 @@ namespace Vorn.Lua.Generator
             var fq = t.ToDisplayString(Fq);
             var fn = NewName("set_" + name);
             int at = isStatic ? 1 : 2;
-            var check = "if (!" + IsExpr(type, at.ToString(CultureInfo.InvariantCulture)) + ") return global::Vorn.Lua.LuaMarshal.NoMatch(s, L, " + Lit(ScriptPath(t) + "." + name) + ", " + Lit(type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat)) + ", " + at + ");";
+            var check = "if (!" + IsExpr(type, at.ToString(CultureInfo.InvariantCulture), loose: true) + ") return global::Vorn.Lua.LuaMarshal.NoMatch(s, L, " + Lit(ScriptPath(t) + "." + name) + ", " + Lit(type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat)) + ", " + at + ");";
             _fns.AppendLine("        private static int " + fn + "(global::Vorn.Lua.LuaState s, global::System.IntPtr L)");
             _fns.AppendLine("        {");
             _fns.AppendLine("            " + check);

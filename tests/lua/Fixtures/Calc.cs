@@ -35,5 +35,7 @@ public static class Calc
 
     public static Shape Same(Shape s) => s;
 
+    public static string Label(string text) => "[" + text + "]";
+
     public static void Throw() => throw new InvalidOperationException("host failure");
 }

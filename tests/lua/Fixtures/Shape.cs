@@ -10,4 +10,7 @@ public class Shape
     public Shape(string name) : this() => this.name = name;
     public virtual string Describe() => "shape " + name;
     public int Area { get; set; }
+
+    [LuaExpose]
+    public enum Kind { Flat = 1, Round = 2 }
 }
