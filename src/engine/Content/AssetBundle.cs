@@ -11,7 +11,7 @@ namespace Vorn.Engine;
 /// Every failure is logged and answered with null (or an empty result); nothing here throws to
 /// its caller, whatever the bytes hold.
 /// </summary>
-public sealed class AssetBundle : EngineObject
+public sealed partial class AssetBundle : EngineObject
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<string, AssetBundle> Loaded = new(StringComparer.OrdinalIgnoreCase);
@@ -205,8 +205,10 @@ public sealed class AssetBundle : EngineObject
     {
         var o = _objects[i];
         if (o != null) return o;
-        o = AssetDecoders.Decode(this, _file!, _file!.Entries[i]);
+        var e = _file!.Entries[i];
+        o = AssetDecoders.Decode(this, _file!, e);
         _objects[i] = o;
+        if (o != null) AssetOrigins.FromBundle(o, _file.Name, e.Path);
         return o;
     }
 
@@ -239,5 +241,5 @@ public sealed class AssetBundle : EngineObject
         MarkDestroyed();
     }
 
-    internal static void DestroyAsset(EngineObject o) => o.MarkDestroyed();
+    internal static void DestroyAsset(EngineObject o) => DestroyImmediate(o);
 }

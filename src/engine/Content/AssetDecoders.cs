@@ -14,6 +14,7 @@ internal static class AssetDecoders
         AssetKind.AudioClip => typeof(AudioClip),
         AssetKind.Material => typeof(Material),
         AssetKind.Font => typeof(Font),
+        AssetKind.Prefab => typeof(GameObject),
         _ => null,
     };
 
@@ -56,6 +57,9 @@ internal static class AssetDecoders
                 case AssetKind.Font:
                     obj = FontAsset(file.Data(e), e.Name);
                     error = "not a TrueType or OpenType font";
+                    break;
+                case AssetKind.Prefab:
+                    obj = PrefabFormat.Decode(file.DataMemory(e), owner, $"AssetBundle '{file.Name}': prefab '{e.Path}'", out error);
                     break;
                 case AssetKind.Material:
                     obj = MaterialFormat.Decode(file.DataMemory(e), owner, $"AssetBundle '{file.Name}': material '{e.Path}'", out error);

@@ -22,6 +22,7 @@ internal static class ContentReference
         ["Material"] = typeof(Material),
         ["AudioClip"] = typeof(AudioClip),
         ["Font"] = typeof(Font),
+        ["GameObject"] = typeof(GameObject),
     };
 
     /// <summary>Adds an asset type that references may name (the prefab and font layers add theirs).</summary>
@@ -68,7 +69,9 @@ internal static class ContentReference
         var asset = ContentJson.String(e, "asset");
         if (resource != null)
         {
-            found = Resources.Load(resource, type);
+            var objName = ContentJson.String(e, "name");
+            found = objName == null ? Resources.Load(resource, type)
+                : Resources.LoadAll(resource, type).FirstOrDefault(o => string.Equals(o.name, objName, StringComparison.Ordinal));
             if (found == null) Debug.LogError($"{context}: built-in resource '{resource}' ({type.Name}) not found");
             return found;
         }

@@ -20,7 +20,8 @@ internal sealed class ResourceFile
         ResourceFileKind.Audio => [typeof(AudioClip)],
         ResourceFileKind.Material => [typeof(Material)],
         ResourceFileKind.Font => [typeof(Font)],
-        _ => ResourceFileKinds.ExtraTypes(Kind),
+        ResourceFileKind.Prefab => [typeof(GameObject)],
+        _ => [],
     };
 
     public bool CanBe(Type t) => Types.Any(t.IsAssignableFrom);

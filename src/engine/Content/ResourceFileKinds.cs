@@ -16,19 +16,6 @@ internal static class ResourceFileKinds
         (".ttf", ResourceFileKind.Font), (".otf", ResourceFileKind.Font),
     ];
 
-    private static readonly Dictionary<ResourceFileKind, Type[]> Extra = [];
-
-    /// <summary>Types of kinds whose object types live in other layers (fonts, prefabs).</summary>
-    public static Type[] ExtraTypes(ResourceFileKind kind)
-    {
-        lock (Extra) return Extra.TryGetValue(kind, out var t) ? t : [];
-    }
-
-    public static void SetExtraTypes(ResourceFileKind kind, params Type[] types)
-    {
-        lock (Extra) Extra[kind] = types;
-    }
-
     /// <summary>The kind and the name without its extension; false for sidecars and unknown files.</summary>
     public static bool Classify(string fileName, out ResourceFileKind kind, out string stem)
     {

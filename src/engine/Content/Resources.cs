@@ -195,6 +195,7 @@ public static partial class Resources
         var objs = f.Objects;
         if (objs != null && objs.All(o => o != null)) return objs;
         objs = Revive(f) ?? Decode(f);
+        foreach (var o in objs) AssetOrigins.FromResources(o, f.ResourcePath, o.name);
         lock (Gate) f.Objects = objs;
         return objs;
     }
@@ -228,11 +229,14 @@ public static partial class Resources
                     var font = AssetDecoders.FontAsset(bytes, f.Stem);
                     if (font == null) { Debug.LogError($"Resources: font '{f.ResourcePath}' could not be decoded"); return []; }
                     return [font];
+                case ResourceFileKind.Prefab:
+                    var go = PrefabFormat.Decode(bytes, null, $"Resources: prefab '{f.ResourcePath}'", out var perr);
+                    if (go == null) { Debug.LogError($"Resources: prefab '{f.ResourcePath}' could not be loaded: {perr}"); return []; }
+                    go.name = f.Stem;
+                    return [go];
                 default:
-                    var decoder = ExtraDecoder(f.Kind);
-                    if (decoder == null) { Debug.LogError($"Resources: '{f.ResourcePath}' has a kind this build cannot load"); return []; }
-                    var o = decoder(bytes, f);
-                    return o == null ? [] : [o];
+                    Debug.LogError($"Resources: '{f.ResourcePath}' has a kind this build cannot load");
+                    return [];
             }
         }
         catch (Exception e)
@@ -265,20 +269,6 @@ public static partial class Resources
         list.AddRange(sprites);
         if (meta.Atlas) list.Add(new SpriteAtlas(sprites) { name = f.Stem });
         return [.. list];
-    }
-
-    /// <summary>Decoders of kinds whose object types live in other layers (fonts, prefabs).</summary>
-    private static readonly Dictionary<ResourceFileKind, Func<byte[], ResourceFile, EngineObject?>> ExtraDecoders = [];
-
-    internal static void SetDecoder(ResourceFileKind kind, Func<byte[], ResourceFile, EngineObject?> decoder, params Type[] types)
-    {
-        lock (ExtraDecoders) ExtraDecoders[kind] = decoder;
-        ResourceFileKinds.SetExtraTypes(kind, types);
-    }
-
-    private static Func<byte[], ResourceFile, EngineObject?>? ExtraDecoder(ResourceFileKind kind)
-    {
-        lock (ExtraDecoders) return ExtraDecoders.TryGetValue(kind, out var d) ? d : null;
     }
 
     /// <summary>Assets are every engine object that is no scene object or component.</summary>

@@ -1,0 +1,114 @@
+using Vorn.Engine;
+
+namespace Vorn.Engine.Tests.Content;
+
+public class AsyncContentTests : EngineTest
+{
+    private static byte[] Bundle(string name)
+    {
+        var w = new AssetBundleWriter(name);
+        w.Add("t/Hello.txt", AssetKind.Text, ContentFixtures.Utf8("hello"));
+        w.Add("t/World.txt", AssetKind.Text, ContentFixtures.Utf8("world"));
+        return w.ToArray();
+    }
+
+    /// <summary>Steps frames until the operation is done (the worker may need a moment).</summary>
+    private void StepUntilDone(AsyncOperation op)
+    {
+        for (int i = 0; i < 2000 && !op.isDone; i++)
+        {
+            Loop.Step(0.016f);
+            if (!op.isDone) Thread.Sleep(1);
+        }
+        Assert.True(op.isDone, "the operation did not finish");
+    }
+
+    [Fact]
+    public void Async_creation_finishes_in_a_later_frame_and_raises_completed_on_the_main_thread()
+    {
+        var req = AssetBundle.LoadFromMemoryAsync(Bundle(ContentFixtures.UniqueName("async")));
+        Assert.False(req.isDone);
+        int calls = 0;
+        bool onMain = false;
+        req.completed += _ => { calls++; onMain = MainThread.isMainThread; };
+        StepUntilDone(req);
+        Loop.Step(0.016f);
+        Assert.Equal(1, calls);
+        Assert.True(onMain);
+        Assert.Equal(1f, req.progress);
+        var ab = req.assetBundle!;
+        Assert.Equal("hello", ab.LoadAsset<TextAsset>("Hello")!.text);
+        ab.Unload(true);
+    }
+
+    [Fact]
+    public void Reading_the_bundle_early_finishes_the_creation_at_once()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "vorn-async-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(path, Bundle(ContentFixtures.UniqueName("early")));
+        try
+        {
+            var req = AssetBundle.LoadFromFileAsync(path);
+            int calls = 0;
+            req.completed += _ => calls++;
+            var ab = req.assetBundle;
+            Assert.True(ab != null);
+            Assert.True(req.isDone);
+            Assert.Equal(0, calls);          // the event still comes in a later frame
+            Loop.Step(0.016f);
+            Assert.Equal(1, calls);
+            Assert.Same(ab, req.assetBundle);
+            ab!.Unload(true);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void A_creation_may_yield_none()
+    {
+        var bad = AssetBundle.LoadFromMemoryAsync([1, 2, 3]);
+        var missing = AssetBundle.LoadFromFileAsync(Path.Combine(Path.GetTempPath(), "vorn-none-" + Guid.NewGuid().ToString("N")));
+        var bytes = Bundle(ContentFixtures.UniqueName("twice"));
+        var first = AssetBundle.LoadFromMemoryAsync(bytes);
+        var second = AssetBundle.LoadFromMemoryAsync(bytes);
+        StepUntilDone(bad);
+        StepUntilDone(missing);
+        StepUntilDone(first);
+        StepUntilDone(second);
+        Assert.True(bad.assetBundle == null);
+        Assert.True(missing.assetBundle == null);
+        Assert.True((first.assetBundle == null) != (second.assetBundle == null));   // one of two loads of one name
+        Assert.Contains(Errors, e => e.Contains("already loaded"));
+        (first.assetBundle ?? second.assetBundle)!.Unload(true);
+    }
+
+    [Fact]
+    public void Asset_requests_complete_next_frame_or_at_once_when_read_early()
+    {
+        var ab = AssetBundle.LoadFromMemory(Bundle(ContentFixtures.UniqueName("assetasync")))!;
+        try
+        {
+            var one = ab.LoadAssetAsync<TextAsset>("World");
+            var all = ab.LoadAllAssetsAsync<TextAsset>();
+            var missing = ab.LoadAssetAsync("Nothing", typeof(TextAsset));
+            Assert.False(one.isDone);
+            Loop.Step(0.016f);
+            Assert.True(one.isDone && all.isDone && missing.isDone);
+            Assert.Equal("world", ((TextAsset)one.asset!).text);
+            Assert.Single(one.allAssets);
+            Assert.Equal(["hello", "world"], all.allAssets.Select(a => ((TextAsset)a).text));
+            Assert.True(missing.asset == null);
+            Assert.Empty(missing.allAssets);
+
+            var early = ab.LoadAssetAsync("Hello");
+            Assert.Equal("hello", ((TextAsset)early.asset!).text);
+            Assert.True(early.isDone);
+
+            var afterUnload = ab.LoadAssetAsync("Hello");
+            ab.Unload(false);
+            Loop.Step(0.016f);
+            Assert.True(afterUnload.asset == null);
+        }
+        finally { ab.Unload(true); }
+    }
+}
