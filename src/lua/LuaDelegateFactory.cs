@@ -71,6 +71,16 @@ public static class LuaDelegateFactory
         }
     }
 
+    /// <summary>Drops the cached targets of a closed state.</summary>
+    internal static void Forget(LuaState state)
+    {
+        lock (Gate)
+        {
+            var dead = Targets.Keys.Where(k => ReferenceEquals(k.Item1, state)).ToList();
+            foreach (var k in dead) Targets.Remove(k);
+        }
+    }
+
     private static void Sweep()
     {
         var dead = new List<(LuaState, IntPtr, IntPtr)>();

@@ -239,6 +239,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _closed = true;
         var L = _L;
         LuaCallbacks.Forget(this);
+        LuaDelegateFactory.Forget(this);
         try { lua_close(L); }
         finally
         {

@@ -46,6 +46,7 @@ public class BinderTests : IDisposable
     [InlineData("return Calc.TypeName(Square)", "Square")]
     [InlineData("return Calc.TypeName(typeof(Shape))", "Shape")]
     [InlineData("return Calc.Label(5)", "[5]")]
+    [InlineData("local b = Button.New() b.checked = true return tostring(b.checked) .. b:event()", "trueevent b")]
     [InlineData("return Calc.Pick(5)", "int")]
     [InlineData("return Shape.Kind.Round + Shape.New('n').Area", "2")]
     [InlineData("return tostring(Vector2.New(1, 2))", "(1.00, 2.00)")]

@@ -176,6 +176,10 @@ namespace Vorn.Lua.Generator
 
         private static string Lit(string s) => SymbolDisplay.FormatLiteral(s, true);
 
+        /// <summary>A member name usable in C# source (keywords get '@').</summary>
+        private static string Id(string name)
+            => SyntaxFacts.GetKeywordKind(name) != Microsoft.CodeAnalysis.CSharp.SyntaxKind.None ? "@" + name : name;
+
         private string NewName(string hint) => "F" + (_counter++).ToString(CultureInfo.InvariantCulture) + "_" + Ident(hint);
 
         // ---------------------------------------------------------------------------------------
@@ -266,7 +270,7 @@ namespace Vorn.Lua.Generator
             {
                 if (f.IsConst)
                 {
-                    _reg.AppendLine("            b.Constant(" + Lit(f.Name) + ", (object)" + t.ToDisplayString(Fq) + "." + f.Name + ");");
+                    _reg.AppendLine("            b.Constant(" + Lit(f.Name) + ", (object)" + t.ToDisplayString(Fq) + "." + Id(f.Name) + ");");
                     continue;
                 }
                 if (isValue && !f.IsStatic) continue; // raw fields of the value table
@@ -284,7 +288,7 @@ namespace Vorn.Lua.Generator
                 _fns.AppendLine("        private static int " + fn + "(global::Vorn.Lua.LuaState s, global::System.IntPtr L)");
                 _fns.AppendLine("        {");
                 if (!ev.IsStatic) _fns.AppendLine("            var self = s.CheckSelf<" + fq + ">(L, " + Lit(path + "." + ev.Name) + ");");
-                _fns.AppendLine("            s.PushObject(L, new global::Vorn.Lua.LuaEvent(typeof(" + et + "), d => " + target + "." + ev.Name + " += (" + et + ")d, d => " + target + "." + ev.Name + " -= (" + et + ")d));");
+                _fns.AppendLine("            s.PushObject(L, new global::Vorn.Lua.LuaEvent(typeof(" + et + "), d => " + target + "." + Id(ev.Name) + " += (" + et + ")d, d => " + target + "." + Id(ev.Name) + " -= (" + et + ")d));");
                 _fns.AppendLine("            return 1;");
                 _fns.AppendLine("        }");
                 _reg.AppendLine("            b." + (ev.IsStatic ? "StaticProperty" : "Property") + "(" + Lit(ev.Name) + ", &" + fn + ", null);");
@@ -298,13 +302,13 @@ namespace Vorn.Lua.Generator
             _fns.AppendLine("        private static void " + fill + "(global::Vorn.Lua.LuaState s, global::System.IntPtr L, int idx, " + fq + " v)");
             _fns.AppendLine("        {");
             foreach (var f in fields)
-                _fns.AppendLine("            global::Vorn.Lua.LuaMarshal.SetField<" + f.Type.ToDisplayString(Fq) + ">(s, L, idx, " + Lit(f.Name) + ", v." + f.Name + ");");
+                _fns.AppendLine("            global::Vorn.Lua.LuaMarshal.SetField<" + f.Type.ToDisplayString(Fq) + ">(s, L, idx, " + Lit(f.Name) + ", v." + Id(f.Name) + ");");
             _fns.AppendLine("        }");
             _fns.AppendLine("        private static " + fq + " " + read + "(global::Vorn.Lua.LuaState s, global::System.IntPtr L, int idx)");
             _fns.AppendLine("        {");
             _fns.AppendLine("            var v = default(" + fq + ");");
             foreach (var f in fields)
-                _fns.AppendLine("            v." + f.Name + " = global::Vorn.Lua.LuaMarshal.GetField<" + f.Type.ToDisplayString(Fq) + ">(s, L, idx, " + Lit(f.Name) + ");");
+                _fns.AppendLine("            v." + Id(f.Name) + " = global::Vorn.Lua.LuaMarshal.GetField<" + f.Type.ToDisplayString(Fq) + ">(s, L, idx, " + Lit(f.Name) + ");");
             _fns.AppendLine("            return v;");
             _fns.AppendLine("        }");
             _reg.AppendLine("            b.Codec(new global::Vorn.Lua.LuaValueCodec<" + fq + ">(" + fields.Count + ", " + fill + ", " + read + "));");
@@ -340,6 +344,9 @@ namespace Vorn.Lua.Generator
                     if (m.DeclaredAccessibility != Accessibility.Public || m.IsImplicitlyDeclared && !(m is IFieldSymbol)) continue;
                     if (Ignored(m) || m.GetAttributes().Any(a => a.AttributeClass?.Name == "ObsoleteAttribute" && a.ConstructorArguments.Length > 1 && a.ConstructorArguments[1].Value is true)) continue;
                     if (m is IMethodSymbol ms && (ms.MethodKind == MethodKind.Constructor || ms.MethodKind == MethodKind.StaticConstructor)) continue;
+                    if (m.IsStatic && (m.IsAbstract || m.IsVirtual)) continue;
+                    if (m is IPropertySymbol rp && (rp.ReturnsByRef || rp.ReturnsByRefReadonly)) continue;
+                    if (m is IFieldSymbol ff && (ff.IsFixedSizeBuffer || ff.RefKind != RefKind.None)) continue;
                     if (m is IMethodSymbol om && om.IsOverride && (om.Name == "ToString" || om.Name == "Equals" || om.Name == "GetHashCode")) continue;
                     string key = m is IMethodSymbol mm ? m.Name + "(" + string.Join(",", mm.Parameters.Select(p => p.Type.ToDisplayString())) + ")" + (mm.IsStatic ? "s" : "") : m.Name;
                     if (!seen.Add(key)) continue;
@@ -552,11 +559,11 @@ namespace Vorn.Lua.Generator
                 switch (kind)
                 {
                     case GroupKind.Ctor: call = "new " + ofq + "(" + argList + ")"; break;
-                    case GroupKind.Instance: call = "self." + m.Name + "(" + argList + ")"; break;
-                    case GroupKind.Extension: call = m.ContainingType.ToDisplayString(Fq) + "." + m.Name + "(" + argList + ")"; break;
+                    case GroupKind.Instance: call = "self." + Id(m.Name) + "(" + argList + ")"; break;
+                    case GroupKind.Extension: call = m.ContainingType.ToDisplayString(Fq) + "." + Id(m.Name) + "(" + argList + ")"; break;
                     default:
                         if (m.MethodKind == MethodKind.UserDefinedOperator) call = OperatorCall(m, args);
-                        else call = m.ContainingType.ToDisplayString(Fq) + "." + m.Name + "(" + argList + ")";
+                        else call = m.ContainingType.ToDisplayString(Fq) + "." + Id(m.Name) + "(" + argList + ")";
                         break;
                 }
                 sb.AppendLine("            if (" + string.Join(" && ", cond) + ")");
@@ -609,9 +616,9 @@ namespace Vorn.Lua.Generator
             var fn = NewName("get_" + name);
             _fns.AppendLine("        private static int " + fn + "(global::Vorn.Lua.LuaState s, global::System.IntPtr L)");
             _fns.AppendLine("        {");
-            if (isStatic) _fns.AppendLine("            " + PushStmt(type, fq + "." + name));
-            else if (isValue) _fns.AppendLine("            var self = global::Vorn.Lua.LuaMarshal.ToValue<" + fq + ">(s, L, 1);\n            " + PushStmt(type, "self." + name));
-            else _fns.AppendLine("            var self = s.CheckSelf<" + fq + ">(L, " + Lit(ScriptPath(t) + "." + name) + ");\n            " + PushStmt(type, "self." + name));
+            if (isStatic) _fns.AppendLine("            " + PushStmt(type, fq + "." + Id(name)));
+            else if (isValue) _fns.AppendLine("            var self = global::Vorn.Lua.LuaMarshal.ToValue<" + fq + ">(s, L, 1);\n            " + PushStmt(type, "self." + Id(name)));
+            else _fns.AppendLine("            var self = s.CheckSelf<" + fq + ">(L, " + Lit(ScriptPath(t) + "." + name) + ");\n            " + PushStmt(type, "self." + Id(name)));
             _fns.AppendLine("            return 1;");
             _fns.AppendLine("        }");
             return fn;
@@ -626,17 +633,17 @@ namespace Vorn.Lua.Generator
             _fns.AppendLine("        private static int " + fn + "(global::Vorn.Lua.LuaState s, global::System.IntPtr L)");
             _fns.AppendLine("        {");
             _fns.AppendLine("            " + check);
-            if (isStatic) _fns.AppendLine("            " + fq + "." + name + " = " + ToExpr(type, 1) + ";");
+            if (isStatic) _fns.AppendLine("            " + fq + "." + Id(name) + " = " + ToExpr(type, 1) + ";");
             else if (isValue)
             {
                 _fns.AppendLine("            var self = global::Vorn.Lua.LuaMarshal.ToValue<" + fq + ">(s, L, 1);");
-                _fns.AppendLine("            self." + name + " = " + ToExpr(type, 2) + ";");
+                _fns.AppendLine("            self." + Id(name) + " = " + ToExpr(type, 2) + ";");
                 _fns.AppendLine("            global::Vorn.Lua.LuaMarshal.WriteBack<" + fq + ">(s, L, 1, self);");
             }
             else
             {
                 _fns.AppendLine("            var self = s.CheckSelf<" + fq + ">(L, " + Lit(ScriptPath(t) + "." + name) + ");");
-                _fns.AppendLine("            self." + name + " = " + ToExpr(type, 2) + ";");
+                _fns.AppendLine("            self." + Id(name) + " = " + ToExpr(type, 2) + ";");
             }
             _fns.AppendLine("            return 0;");
             _fns.AppendLine("        }");

@@ -12,5 +12,7 @@ public class Button
     public int PressedCount => Pressed?.GetInvocationList().Length ?? 0;
     public void Press(int n) => Pressed?.Invoke(n);
     public void Click(string who) => onClick?.Invoke(who);
+    public bool @checked;
+    public string @event(string @base = "b") => "event " + @base;
     public int Transform(int v) => transform == null ? v : transform(v);
 }
