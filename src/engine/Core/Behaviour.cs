@@ -62,13 +62,15 @@ public class Behaviour : Component
     protected virtual void OnApplicationFocus(bool hasFocus) { }
     protected virtual void OnApplicationQuit() { }
 
+    // Unguarded calls for the hot loops, which catch around the whole run.
+    internal void RunFixedUpdate() => FixedUpdate();
+    internal void RunUpdate() => Update();
+    internal void RunLateUpdate() => LateUpdate();
+    internal void RunOnGUI() => OnGUI();
+
     internal void CallAwake() { try { Awake(); } catch (Exception e) { Debug.LogException(e); } }
     internal void CallOnEnable() { try { OnEnable(); } catch (Exception e) { Debug.LogException(e); } }
     internal void CallStart() { try { Start(); } catch (Exception e) { Debug.LogException(e); } }
-    internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { Debug.LogException(e); } }
-    internal void CallUpdate() { try { Update(); } catch (Exception e) { Debug.LogException(e); } }
-    internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { Debug.LogException(e); } }
-    internal void CallOnGUI() { try { OnGUI(); } catch (Exception e) { Debug.LogException(e); } }
     internal void CallOnDisable() { try { OnDisable(); } catch (Exception e) { Debug.LogException(e); } }
     internal void CallOnDestroy() { try { OnDestroy(); } catch (Exception e) { Debug.LogException(e); } }
     internal void CallPause(bool v) { try { OnApplicationPause(v); } catch (Exception e) { Debug.LogException(e); } }

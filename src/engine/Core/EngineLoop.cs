@@ -203,15 +203,8 @@ public sealed class EngineLoop
             while (Time._fixedTime + step <= Time._time + 1e-9)
             {
                 Time._fixedTime += step;
-                var list = _fixed;
-                if (list.Count == 0) continue;
-                list.Enter();
-                try
-                {
-                    var n = list.RawCount;
-                    for (int i = 0; i < n; i++) { var b = list.Items[i]; if (b is not null) b.CallFixedUpdate(); }
-                }
-                finally { list.Exit(); }
+                if (_fixed.Count == 0) continue;
+                RunHook(_fixed, HookMask.FixedUpdate);
             }
         }
         finally { Time._inFixedTimeStep = false; }
@@ -219,24 +212,52 @@ public sealed class EngineLoop
 
     private void RunUpdate()
     {
-        var list = _update;
-        list.Enter();
-        try
-        {
-            var n = list.RawCount;
-            for (int i = 0; i < n; i++) { var b = list.Items[i]; if (b is not null) b.CallUpdate(); }
-        }
-        finally { list.Exit(); }
+        if (_update.Count != 0) RunHook(_update, HookMask.Update);
     }
 
     private void RunLateUpdate()
     {
-        var list = _late;
+        if (_late.Count != 0) RunHook(_late, HookMask.LateUpdate);
+    }
+
+    /// <summary>
+    /// Calls one per-frame hook on every behaviour registered when the run began. An exception
+    /// is logged and the run goes on with the next behaviour; the guard sits around the loop so
+    /// the calls themselves stay cheap.
+    /// </summary>
+    private static void RunHook(HookList list, HookMask hook)
+    {
         list.Enter();
         try
         {
             var n = list.RawCount;
-            for (int i = 0; i < n; i++) { var b = list.Items[i]; if (b is not null) b.CallLateUpdate(); }
+            var i = 0;
+            while (i < n)
+            {
+                try
+                {
+                    switch (hook)
+                    {
+                        case HookMask.Update:
+                            for (; i < n; i++) { var b = list.Items[i]; if (b is not null) b.RunUpdate(); }
+                            break;
+                        case HookMask.LateUpdate:
+                            for (; i < n; i++) { var b = list.Items[i]; if (b is not null) b.RunLateUpdate(); }
+                            break;
+                        case HookMask.FixedUpdate:
+                            for (; i < n; i++) { var b = list.Items[i]; if (b is not null) b.RunFixedUpdate(); }
+                            break;
+                        default:
+                            for (; i < n; i++) { var b = list.Items[i]; if (b is not null) b.RunOnGUI(); }
+                            break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                    i++;
+                }
+            }
         }
         finally { list.Exit(); }
     }
@@ -259,15 +280,7 @@ public sealed class EngineLoop
 
     private void RunGui()
     {
-        var list = _gui;
-        if (list.Count == 0) return;
-        list.Enter();
-        try
-        {
-            var n = list.RawCount;
-            for (int i = 0; i < n; i++) { var b = list.Items[i]; if (b is not null) b.CallOnGUI(); }
-        }
-        finally { list.Exit(); }
+        if (_gui.Count != 0) RunHook(_gui, HookMask.OnGUI);
     }
 
     // ----- life cycle -----

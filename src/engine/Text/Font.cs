@@ -45,6 +45,14 @@ public class Font : EngineObject
         _atlas = new GlyphAtlas(initialAtlasSize, maxAtlasSize);
     }
 
+    /// <summary>A font drawing with its own face only, no fallbacks (tests of a CJK-only chain).</summary>
+    internal static Font WithoutFallbacks(string name, byte[] data)
+    {
+        var f = new Font(name, data);
+        f._chain = f._face != null ? new[] { f._face } : Array.Empty<FontFace>();
+        return f;
+    }
+
     /// <summary>A font loaded from TTF/OTF bytes; bytes that are no font log an error and leave the default font's faces.</summary>
     public Font(string name, byte[]? data) : this(name)
     {
@@ -195,7 +203,7 @@ public class Font : EngineObject
     /// <summary>Whether some face of the font or of its fallbacks has the character.</summary>
     public bool HasCharacter(char c)
     {
-        foreach (var f in Chain(FontStyle.Normal, out _)) if (f.Has(c)) return true;
+        foreach (var f in ChainArray(FontStyle.Normal, out _)) if (f.Has(c)) return true;
         return false;
     }
 
@@ -283,15 +291,9 @@ public class Font : EngineObject
         if (IsBlank(cp)) a = 0;
         else
         {
-            var chain = ChainArray(style, out var styled);
-            FontFace? face = null;
-            var glyph = 0;
-            foreach (var f in chain)
-            {
-                glyph = f.GlyphOf(cp);
-                if (glyph != 0) { face = f; break; }
-            }
+            var face = Resolve(cp, style, out var glyph, out var narrow, out var chain, out var styled);
             if (face == null) a = cp == 0x09 ? SpaceAdvance(chain, size) * 4 : BoxAdvance(size);
+            else if (narrow) a = NarrowAdvance(face.BitmapWidth(glyph, size), size);
             else a = face.Advance(glyph, size);
             var fromVariant = styled && face != null && face == chain[0];
             if (!fromVariant && (style & FontStyle.Bold) != 0) a += BoldExtra(size);
@@ -299,6 +301,39 @@ public class Font : EngineObject
         _advances[key] = a;
         return a;
     }
+
+    /// <summary>
+    /// The face and glyph that draw a code point: the first face of the chain that has it. When no
+    /// face has a printable ASCII character but one has its full-width form (a CJK-only chain),
+    /// that form draws it, narrowed (<paramref name="narrow"/>).
+    /// </summary>
+    private FontFace? Resolve(int cp, FontStyle style, out int glyph, out bool narrow, out FontFace[] chain, out bool styled)
+    {
+        narrow = false;
+        chain = ChainArray(style, out styled);
+        foreach (var f in chain)
+        {
+            glyph = f.GlyphOf(cp);
+            if (glyph != 0) return f;
+        }
+        if (cp is >= 0x21 and <= 0x7E)
+        {
+            foreach (var f in chain)
+            {
+                glyph = f.GlyphOf(cp + 0xFEE0);
+                if (glyph == 0) continue;
+                narrow = true;
+                return f;
+            }
+        }
+        glyph = 0;
+        return null;
+    }
+
+    private static int NarrowBearing(int size) => Math.Max(1, (int)MathF.Round(size * 0.06f));
+
+    private static int NarrowAdvance(int inkWidth, int size) =>
+        inkWidth > 0 ? inkWidth + 2 * NarrowBearing(size) : Math.Max(1, size / 3);
 
     private static bool IsBlank(int cp) => cp == 0 || cp < 0x20 && cp != 0x09 || cp == 0x7F || cp is 0x200B or 0x200C or 0x200D or 0x2060 or 0xFEFF;
 
@@ -407,15 +442,7 @@ public class Font : EngineObject
 
         if (IsBlank(cp)) return Array.Empty<byte>(); // controls, line breaks, zero-width marks: no ink, no advance
 
-        FontFace? face = null;
-        var glyph = 0;
-        var chain = ChainArray(style, out var styled);
-        foreach (var f in chain)
-        {
-            glyph = f.GlyphOf(cp);
-            if (glyph != 0) { face = f; break; }
-        }
-
+        var face = Resolve(cp, style, out var glyph, out var narrow, out var chain, out var styled);
         byte[] bmp;
         if (face == null)
         {
@@ -426,6 +453,12 @@ public class Font : EngineObject
         {
             bmp = face.Rasterise(glyph, size, out g.W, out g.H, out g.Left, out g.Top);
             g.Advance = face.Advance(glyph, size);
+            if (narrow)
+            {
+                // a full-width form standing in for ASCII: trimmed to its ink with small side bearings
+                g.Left = NarrowBearing(size);
+                g.Advance = NarrowAdvance(g.W, size);
+            }
         }
 
         // a face made for the style draws it as it is; every other face gets the style synthesised

@@ -89,6 +89,15 @@ internal sealed unsafe class FontFace
         return (int)MathF.Round(adv * Scale(pixelSize));
     }
 
+    /// <summary>Width in pixels of a glyph's bitmap at a pixel size, without rasterising it.</summary>
+    public int BitmapWidth(int glyph, int pixelSize)
+    {
+        var s = Scale(pixelSize);
+        int x0, y0, x1, y1;
+        StbTrueType.stbtt_GetGlyphBitmapBox(_info, glyph, s, s, &x0, &y0, &x1, &y1);
+        return StbTrueType.stbtt_IsGlyphEmpty(_info, glyph) != 0 ? 0 : Math.Max(0, x1 - x0);
+    }
+
     /// <summary>
     /// Rasterises a glyph into a fresh coverage bitmap. <paramref name="left"/> is the offset of the
     /// bitmap's left column from the pen, <paramref name="top"/> the height of its top row above the

@@ -124,4 +124,21 @@ public class FontTests
         v = (info.uvBottomLeft.y + info.uvTopRight.y) / 2;
         Assert.True(tex.GetPixelBilinear(u, v).a > 0.5f);
     }
+
+    [Fact]
+    public void AsciiMissingFromEveryFaceDrawsItsNarrowedFullWidthForm()
+    {
+        var f = Font.WithoutFallbacks("cjk-only", File.ReadAllBytes(FontSettings.defaultFontPath));
+        Assert.False(f.HasCharacter('A'));
+        f.RequestCharactersInTexture("AiＡ", 32);
+        f.GetCharacterInfo('A', out var a, 32);
+        f.GetCharacterInfo('i', out var i, 32);
+        f.GetCharacterInfo('Ａ', out var wide, 32);
+        Assert.True(a.glyphWidth > 0 && a.advance > a.glyphWidth);
+        Assert.True(a.advance < wide.advance && i.advance < a.advance); // proportional, not one em each
+        var g = new TextGenerator();
+        var s = TextTestUtil.Settings(1000, 100, size: 32);
+        s.font = f;
+        Assert.Equal(a.advance + i.advance, g.GetPreferredWidth("Ai", s), 3);
+    }
 }

@@ -98,3 +98,43 @@ public class TextComponentTests : EngineTest
         Assert.Same(Font.defaultFont, t.font);
     }
 }
+
+public class TextDrawListTests : EngineTest
+{
+    [Fact]
+    public void TextInACanvasDrawsWithItsFontAtlas()
+    {
+        var canvasGo = new GameObject("Canvas");
+        var canvasRt = canvasGo.AddComponent<RectTransform>();
+        canvasRt.sizeDelta = new Vector2(750, 1334);
+        canvasGo.layer = 5;
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        var camGo = new GameObject("Cam");
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 667;
+        cam.cullingMask = 1 << 5;
+        cam.transform.position = new Vector3(0, 0, -100);
+
+        var go = new GameObject("Label");
+        go.layer = 5;
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(canvasRt, false);
+        rt.sizeDelta = new Vector2(300, 100);
+        var text = go.AddComponent<Vorn.Engine.Text>();
+        text.text = "你好 Vorn";
+        text.fontSize = 30;
+
+        var frame = DrawList.Build();
+        var batch = Assert.Single(frame.For(cam)!.batches, b => b.sources.Contains(text));
+        Assert.Same(Font.defaultFont.texture, batch.texture);
+        Assert.Equal(4 * text.text.Length, batch.vertexCount);
+        Assert.Equal(6 * text.text.Length, batch.indexCount);
+
+        text.text = "你好";
+        frame = DrawList.Build();
+        batch = Assert.Single(frame.For(cam)!.batches, b => b.sources.Contains(text));
+        Assert.Equal(8, batch.vertexCount);
+    }
+}

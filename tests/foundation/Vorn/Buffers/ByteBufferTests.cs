@@ -201,6 +201,18 @@ public class ByteBufferTests
     }
 
     [Fact]
+    public void Reading_a_long_text_leaves_no_large_array_in_the_pool()
+    {
+        const int len = 2011;
+        ByteArrayPool.Forget(len);
+        string text = new string('x', len);
+        var b = ByteBuffer.Allocate(8);
+        b.WriteString(text);
+        Assert.Equal(text, b.ReadString());
+        Assert.Equal(0, ByteArrayPool.CountOf(len));
+    }
+
+    [Fact]
     public void Reads_past_the_storage_fail_before_moving()
     {
         var b = ByteBuffer.Allocate(new byte[] { 1, 2, 3 });

@@ -60,5 +60,6 @@ public sealed class ScriptFacingTests : IDisposable
         Assert.Equal("{\"a\":[1,2]}", Run("return Json.Serialize(Json.Deserialize('{\"a\":[1,2]}'))"));
         Assert.Equal(2.0, Run("return DigitalUtils.New():Int(2.5)"));
         Assert.Equal(16777216.0, Run("return Converter.GetBigEndian(1)"));
+        Assert.Equal("function|function|nil", Run("return type(Logger.Log) .. '|' .. type(Logger.LogErrorFormat) .. '|' .. type(Logger.errorEnable)"));
     }
 }
