@@ -41,8 +41,14 @@ public sealed class SimulatedActivity
     /// <summary>What "getPackageName" answers.</summary>
     public string packageName { get; set; } = "com.vorn.game";
 
-    /// <summary>The "versionName" of the package's info.</summary>
-    public string versionName { get; set; } = "1.0.0";
+    private string? _versionName;
+
+    /// <summary>The "versionName" of the package's info; by default the application's version.</summary>
+    public string versionName
+    {
+        get => _versionName ?? Application.version;
+        set => _versionName = value;
+    }
 
     /// <summary>The "versionCode" of the package's info.</summary>
     public int versionCode { get; set; } = 1;

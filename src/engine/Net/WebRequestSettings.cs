@@ -21,11 +21,11 @@ public static class WebRequestSettings
 
     /// <summary>
     /// The packaged content folder: the only place local paths and file addresses may read from.
-    /// Null until the application sets it; without it every local address is refused.
+    /// Defaults to <see cref="Application.streamingAssetsPath"/>; setting null or empty restores that.
     /// </summary>
     public static string? packagedContentFolder
     {
-        get => Volatile.Read(ref _packagedContentFolder);
+        get => Volatile.Read(ref _packagedContentFolder) ?? Application.streamingAssetsPath;
         set => Volatile.Write(ref _packagedContentFolder, string.IsNullOrEmpty(value) ? null : value);
     }
 }

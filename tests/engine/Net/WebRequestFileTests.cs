@@ -103,7 +103,6 @@ public sealed class WebRequestLocalTests : EngineTest
 {
     private readonly string _root = Directory.CreateTempSubdirectory("vorn-pkg-").FullName;
     private readonly string _outside = Directory.CreateTempSubdirectory("vorn-out-").FullName;
-    private readonly string? _saved = WebRequestSettings.packagedContentFolder;
 
     public WebRequestLocalTests()
     {
@@ -116,7 +115,7 @@ public sealed class WebRequestLocalTests : EngineTest
 
     public override void Dispose()
     {
-        WebRequestSettings.packagedContentFolder = _saved;
+        WebRequestSettings.packagedContentFolder = null;
         try { Directory.Delete(_root, true); } catch { }
         try { Directory.Delete(_outside, true); } catch { }
         base.Dispose();
@@ -190,11 +189,22 @@ public sealed class WebRequestLocalTests : EngineTest
     }
 
     [Fact]
-    public void Without_a_packaged_folder_every_local_address_is_refused()
+    public void By_default_the_application_packaged_folder_is_the_readable_one()
     {
+        var saved = Application.streamingAssetsPath;
         WebRequestSettings.packagedContentFolder = null;
-        using var r = Pump.Run(WebRequest.Get(Path.Combine(_root, "version.txt")));
-        Assert.Equal(WebRequestResult.DataProcessingError, r.result);
+        try
+        {
+            Application.streamingAssetsPath = _outside;
+            using (var r = Pump.Run(WebRequest.Get(Path.Combine(_root, "version.txt"))))
+                Assert.Equal(WebRequestResult.DataProcessingError, r.result);
+            using (var r = Pump.Run(WebRequest.Get(Path.Combine(_outside, "secret.txt"))))
+                Assert.Equal("secret", r.downloadHandler!.text);
+        }
+        finally
+        {
+            Application.streamingAssetsPath = saved;
+        }
     }
 
     [Fact]
