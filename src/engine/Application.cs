@@ -42,9 +42,14 @@ public static partial class Application
     /// <summary>
     /// Asks the application to quit: at the end of the current frame (at once outside a frame)
     /// every active behaviour gets OnApplicationQuit, <see cref="quitting"/> is raised, and every
-    /// scene object is destroyed; the loop then runs no more frames.
+    /// scene object is destroyed; the loop then runs no more frames. From another thread the
+    /// request is posted to the main thread.
     /// </summary>
-    public static void Quit() => EngineLoop.Current.RequestQuit();
+    public static void Quit()
+    {
+        if (MainThread.isMainThread) EngineLoop.Current.RequestQuit();
+        else MainThread.Post(() => EngineLoop.Current.RequestQuit());
+    }
 
     /// <summary>The host reports that the application went to the background (true) or came back (false).</summary>
     public static void SetPaused(bool paused)
