@@ -22,7 +22,7 @@ public static class GUILayout
             if (o.kind == GUILayoutOption.Kind.Width) w = Math.Max(0f, o.value);
             else h = Math.Max(0f, o.value);
         }
-        var width = w ?? (style.wordWrap ? Math.Max(1f, UIScreen.width) : Math.Max(style.CalcSize(content).x, 0f));
+        var width = w ?? (style.wordWrap ? Math.Max(1f, Screen.width) : Math.Max(style.CalcSize(content).x, 0f));
         var height = h ?? style.CalcHeight(content, width);
         var y = GUI.LayoutCursorY;
         GUI.Label(new Rect(0f, y, width, height), content, style);

@@ -15,6 +15,8 @@ public class Font : EngineObject
     private readonly Dictionary<FontStyle, FontFace> _variants = new();
     private readonly Dictionary<long, Glyph> _glyphs = new();
     private readonly Dictionary<long, int> _advances = new();
+    private readonly List<long> _requestKeys = new();
+    private bool _requesting;
     private readonly GlyphAtlas _atlas;
     private FontFace? _face;
     private FontFace[]? _chain;
@@ -233,7 +235,8 @@ public class Font : EngineObject
     {
         if (string.IsNullOrEmpty(characters)) return;
         size = size <= 0 ? fontSize : size;
-        var keys = new List<long>(characters.Length);
+        var keys = _requesting ? new List<long>(characters.Length) : _requestKeys;
+        keys.Clear();
         for (var i = 0; i < characters.Length; i++) keys.Add(Key(CodePointAt(characters, i), size, style));
         RequestGlyphs(keys);
     }
@@ -356,6 +359,13 @@ public class Font : EngineObject
 
     /// <summary>Puts the glyphs of every key in the atlas, growing it or rebuilding it when full.</summary>
     internal void RequestGlyphs(IReadOnlyList<long> keys)
+    {
+        _requesting = true;
+        try { RequestGlyphsCore(keys); }
+        finally { _requesting = false; }
+    }
+
+    private void RequestGlyphsCore(IReadOnlyList<long> keys)
     {
         var grew = false;
         var rebuilt = false;

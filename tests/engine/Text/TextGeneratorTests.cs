@@ -258,4 +258,31 @@ public class TextGeneratorTests
         g.Populate(text, s);
         Assert.Equal(new Color32(255, 0, 0, 255), TextTestUtil.Verts(g)[0].color);
     }
+
+    [Fact]
+    public void AlignByGeometryPutsTheInkOnTheEdges()
+    {
+        var g = new TextGenerator();
+        var s = TextTestUtil.Settings(400, 200, size: 40, anchor: TextAnchor.UpperRight);
+        s.alignByGeometry = true;
+        g.Populate("中", s);
+        var v = TextTestUtil.Verts(g);
+        Assert.Equal(400f, v[1].x, 3); // the glyph's right edge, not its advance, meets the right side
+        Assert.Equal(0f, v[0].y, 3);   // its top meets the top
+        s.alignByGeometry = false;
+        g.Populate("中", s);
+        v = TextTestUtil.Verts(g);
+        Assert.True(v[1].x < 400f && v[0].y < 0f);
+    }
+
+    [Fact]
+    public void SurrogatePairsKeepFourVerticesPerUtf16Unit()
+    {
+        var g = new TextGenerator();
+        g.Populate("a\U0001F600b", TextTestUtil.Settings(500, 100));
+        Assert.Equal(4, g.characterCount);
+        Assert.Equal(16, g.vertexCount);
+        var v = TextTestUtil.Verts(g);
+        Assert.Equal((v[8].x, v[8].y), (v[11].x, v[11].y)); // the low half has no glyph of its own
+    }
 }
