@@ -19,6 +19,17 @@ public sealed partial class AssetBundle : EngineObject
     private BundleFile? _file;
     private EngineObject?[] _objects;
     private readonly Dictionary<string, List<int>> _index = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>Entries being decoded now; a reference back to one of them is a cycle.</summary>
+    private HashSet<int>? _decoding;
+
+    /// <summary>A new engine loop drops every object of the old one: loaded bundles are forgotten with it.</summary>
+    static AssetBundle()
+    {
+        EngineLoop.started += _ =>
+        {
+            lock (Gate) Loaded.Clear();
+        };
+    }
 
     private AssetBundle(BundleFile file)
     {
@@ -205,10 +216,19 @@ public sealed partial class AssetBundle : EngineObject
     {
         var o = _objects[i];
         if (o != null) return o;
-        var e = _file!.Entries[i];
-        o = AssetDecoders.Decode(this, _file!, e);
+        var file = _file!;
+        var e = file.Entries[i];
+        _decoding ??= [];
+        if (!_decoding.Add(i))
+        {
+            Debug.LogError($"AssetBundle '{file.Name}': asset '{e.Path}' refers back to itself while it loads; the inner reference stays empty");
+            return null;
+        }
+        try { o = AssetDecoders.Decode(this, file, e); }
+        finally { _decoding.Remove(i); }
+        if (_file == null) return o;   // unloaded while it decoded
         _objects[i] = o;
-        if (o != null) AssetOrigins.FromBundle(o, _file.Name, e.Path);
+        if (o != null) AssetOrigins.FromBundle(o, file.Name, e.Path);
         return o;
     }
 

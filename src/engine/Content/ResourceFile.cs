@@ -9,6 +9,8 @@ internal sealed class ResourceFile
     public required ResourceFileKind Kind { get; init; }
     /// <summary>Decoded objects (texture first, then sprites, then the atlas for images); null until loaded.</summary>
     public EngineObject[]? Objects;
+    /// <summary>True while the file's objects are being made; a reference back to it is a cycle.</summary>
+    public bool Decoding;
 
     public string Stem => ResourcePath[(ResourcePath.LastIndexOf('/') + 1)..];
 

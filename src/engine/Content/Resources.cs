@@ -16,6 +16,19 @@ public static partial class Resources
     private static readonly Dictionary<string, ResourceFile> Files = new(StringComparer.Ordinal);
     private static string? _root;
 
+    /// <summary>A new engine loop drops every object of the old one: the cache is emptied (the folder setting stays).</summary>
+    static Resources()
+    {
+        EngineLoop.started += _ =>
+        {
+            lock (Gate)
+            {
+                Files.Clear();
+                Weak.Clear();
+            }
+        };
+    }
+
     /// <summary>The resources folder; setting it forgets every cached object.</summary>
     public static string rootPath
     {
@@ -194,7 +207,14 @@ public static partial class Resources
     {
         var objs = f.Objects;
         if (objs != null && objs.All(o => o != null)) return objs;
-        objs = Revive(f) ?? Decode(f);
+        if (f.Decoding)
+        {
+            Debug.LogError($"Resources: '{f.ResourcePath}' refers back to itself while it loads; the inner reference stays empty");
+            return [];
+        }
+        f.Decoding = true;
+        try { objs = Revive(f) ?? Decode(f); }
+        finally { f.Decoding = false; }
         foreach (var o in objs) AssetOrigins.FromResources(o, f.ResourcePath, o.name);
         lock (Gate) f.Objects = objs;
         return objs;

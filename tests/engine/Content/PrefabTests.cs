@@ -163,6 +163,27 @@ public class PrefabTests : EngineTest
         finally { ab.Unload(true); dep.Unload(true); }
     }
 
+    [Fact]
+    public void Prefabs_that_refer_to_themselves_or_each_other_load_with_the_loop_left_empty()
+    {
+        var w = new AssetBundleWriter(ContentFixtures.UniqueName("cycle"));
+        w.Add("p/A.prefab", "A", AssetKind.Prefab, ContentFixtures.Utf8("""{ "root": { "name": "A", "components": [ { "type": "PrefabProbe", "fields": { "target": { "asset": "B", "type": "GameObject" } } } ] } }"""));
+        w.Add("p/B.prefab", "B", AssetKind.Prefab, ContentFixtures.Utf8("""{ "root": { "name": "B", "components": [ { "type": "PrefabProbe", "fields": { "target": { "asset": "A", "type": "GameObject" } } } ] } }"""));
+        w.Add("p/Self.prefab", "Self", AssetKind.Prefab, ContentFixtures.Utf8("""{ "root": { "name": "Self", "components": [ { "type": "PrefabProbe", "fields": { "target": { "asset": "Self" } } } ] } }"""));
+        var ab = AssetBundle.LoadFromMemory(w.ToArray())!;
+        try
+        {
+            var a = ab.LoadAsset<GameObject>("A")!;
+            var b = a.GetComponent<PrefabProbe>()!.target!;
+            Assert.Equal("B", b.name);
+            Assert.True(b.GetComponent<PrefabProbe>()!.target == null);
+            Assert.Same(b, ab.LoadAsset<GameObject>("B"));
+            Assert.True(ab.LoadAsset<GameObject>("Self")!.GetComponent<PrefabProbe>()!.target == null);
+            Assert.Contains(Errors, e => e.Contains("refers back to itself"));
+        }
+        finally { ab.Unload(true); }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("[]")]

@@ -15,6 +15,9 @@ public sealed class ResourcesAsyncTests : EngineTest
         File.WriteAllText(Path.Combine(_root, "UI", "Box.prefab.json"), """
             { "root": { "name": "Box", "components": [ { "type": "PrefabProbe", "fields": { "text": { "resource": "UI/Note" }, "icon": { "resource": "UI/Logo", "type": "Sprite" } } } ] } }
             """);
+        File.WriteAllText(Path.Combine(_root, "UI", "Loop.prefab.json"), """
+            { "root": { "name": "Loop", "components": [ { "type": "PrefabProbe", "fields": { "target": { "resource": "UI/Loop" } } } ] } }
+            """);
         Resources.rootPath = _root;
         PrefabComponentRegistry.Register<PrefabProbe>();
     }
@@ -56,6 +59,9 @@ public sealed class ResourcesAsyncTests : EngineTest
         Resources.UnloadAsset(box);
         Assert.Contains(Errors, e => e.Contains("not an asset"));
         Assert.Same(box, Resources.Load<GameObject>("UI/Box"));
+
+        Assert.True(Resources.Load<GameObject>("UI/Loop")!.GetComponent<PrefabProbe>()!.target == null);
+        Assert.Contains(Errors, e => e.Contains("refers back to itself"));
 
         var saved = PrefabFormat.Save(box);
         Assert.Contains("\"resource\": \"UI/Note\"", saved);

@@ -36,12 +36,28 @@ public class ContentBuilderTests
         finally { views.Unload(true); }
 
         var common = AssetBundle.LoadFromFile(Path.Combine(outDir.Path, "ui/common.ab"))!;
+        var main = AssetBundle.LoadFromFile(Path.Combine(outDir.Path, "ui/main.ab"))!;
+        var sfx = AssetBundle.LoadFromFile(Path.Combine(outDir.Path, "audio/sfx.ab"))!;
         try
         {
             Assert.Equal(["ui/common/Button.png", "ui/common/Icons.png", "ui/common/Icons.png/icon_red", "ui/common/Icons.png/icon_green"],
                 common.GetAllAssetNames());
+            Assert.Equal(new Vector4(3, 3, 3, 3), common.LoadAsset<Sprite>("Button")!.border);
+            Assert.Equal(2, common.LoadAsset<SpriteAtlas>("Icons")!.spriteCount);
+
+            var panel = main.LoadAsset<GameObject>("PanelUpdate")!;
+            Assert.True(panel.isTemplate);
+            var button = panel.transform.Find("Button")!.GetComponent<Image>()!;
+            Assert.Same(common.LoadAsset<Sprite>("Button"), button.sprite);
+            Assert.Same(main.LoadAsset<Material>("Glow"), button.material);
+            Assert.Same(common.LoadAsset<Texture2D>("Button"), main.LoadAsset<Material>("Glow")!.mainTexture);
+            Assert.Same(common.LoadAsset<Sprite>("icon_green"), panel.transform.Find("Icon")!.GetComponent<Image>()!.sprite);
+            Assert.Contains("欢迎", main.LoadAsset<TextAsset>("Welcome")!.text);
+
+            Assert.Equal(1, sfx.LoadAsset<AudioClip>("Click")!.channels);
+            Assert.Equal(2, sfx.LoadAsset<AudioClip>("Chime")!.channels);
         }
-        finally { common.Unload(true); }
+        finally { main.Unload(true); common.Unload(true); sfx.Unload(true); }
     }
 
     [Fact]
