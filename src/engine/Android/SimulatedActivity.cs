@@ -38,8 +38,20 @@ public sealed class SimulatedActivity
     /// <summary>The Java object that the player class's "currentActivity" holds.</summary>
     public SimulatedJavaInstance javaObject { get; }
 
-    /// <summary>What "getPackageName" answers.</summary>
-    public string packageName { get; set; } = "com.vorn.game";
+    private string? _packageName;
+
+    /// <summary>What "getPackageName" answers; by default "com.{company}.{product}" of the application.</summary>
+    public string packageName
+    {
+        get => _packageName ?? "com." + Identifier(Application.companyName) + "." + Identifier(Application.productName);
+        set => _packageName = value;
+    }
+
+    private static string Identifier(string? name)
+    {
+        var s = new string((name ?? "").ToLowerInvariant().Where(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_').ToArray());
+        return s.Length == 0 || char.IsDigit(s[0]) ? "app" + s : s;
+    }
 
     private string? _versionName;
 
