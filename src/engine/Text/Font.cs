@@ -11,6 +11,7 @@ public class Font : EngineObject
     private const int MaxGlyphSize = 1024;
 
     private static Font? _default;
+    private static readonly object DefaultGate = new();
 
     private readonly Dictionary<FontStyle, FontFace> _variants = new();
     private readonly Dictionary<long, Glyph> _glyphs = new();
@@ -73,14 +74,19 @@ public class Font : EngineObject
     {
         get
         {
-            if (_default != null) return _default;
-            var faces = LoadDefaultChain();
-            if (faces.Count == 0)
-                Debug.LogError($"no default font could be loaded from \"{FontSettings.defaultFontPath}\" or its fallbacks; texts draw box glyphs");
-            var f = new Font("Default", faces.Count > 0 ? faces[0] : null, true);
-            f._chain = faces.ToArray();
-            _default = f;
-            return f;
+            var d = Volatile.Read(ref _default);
+            if (!ReferenceEquals(d, null)) return d;
+            lock (DefaultGate)
+            {
+                if (!ReferenceEquals(_default, null)) return _default;
+                var faces = LoadDefaultChain();
+                if (faces.Count == 0)
+                    Debug.LogError($"no default font could be loaded from \"{FontSettings.defaultFontPath}\" or its fallbacks; texts draw box glyphs");
+                var f = new Font("Default", faces.Count > 0 ? faces[0] : null, true);
+                f._chain = faces.ToArray();
+                Volatile.Write(ref _default, f);
+                return f;
+            }
         }
     }
 

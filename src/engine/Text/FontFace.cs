@@ -84,18 +84,32 @@ internal sealed unsafe class FontFace
     /// <summary>Horizontal advance of a glyph at a pixel size, in whole pixels.</summary>
     public int Advance(int glyph, int pixelSize)
     {
-        int adv, lsb;
-        StbTrueType.stbtt_GetGlyphHMetrics(_info, glyph, &adv, &lsb);
-        return (int)MathF.Round(adv * Scale(pixelSize));
+        try
+        {
+            int adv, lsb;
+            StbTrueType.stbtt_GetGlyphHMetrics(_info, glyph, &adv, &lsb);
+            return Math.Max(0, (int)MathF.Round(adv * Scale(pixelSize)));
+        }
+        catch (Exception)
+        {
+            return 0; // a damaged metrics table: the glyph takes no room
+        }
     }
 
     /// <summary>Width in pixels of a glyph's bitmap at a pixel size, without rasterising it.</summary>
     public int BitmapWidth(int glyph, int pixelSize)
     {
-        var s = Scale(pixelSize);
-        int x0, y0, x1, y1;
-        StbTrueType.stbtt_GetGlyphBitmapBox(_info, glyph, s, s, &x0, &y0, &x1, &y1);
-        return StbTrueType.stbtt_IsGlyphEmpty(_info, glyph) != 0 ? 0 : Math.Max(0, x1 - x0);
+        try
+        {
+            var s = Scale(pixelSize);
+            int x0, y0, x1, y1;
+            StbTrueType.stbtt_GetGlyphBitmapBox(_info, glyph, s, s, &x0, &y0, &x1, &y1);
+            return StbTrueType.stbtt_IsGlyphEmpty(_info, glyph) != 0 ? 0 : Math.Max(0, x1 - x0);
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
     }
 
     /// <summary>
@@ -105,6 +119,20 @@ internal sealed unsafe class FontFace
     /// </summary>
     public byte[] Rasterise(int glyph, int pixelSize, out int width, out int height, out int left, out int top)
     {
+        try
+        {
+            return RasteriseCore(glyph, pixelSize, out width, out height, out left, out top);
+        }
+        catch (Exception)
+        {
+            // a damaged outline draws nothing rather than taking the frame down
+            width = height = left = top = 0;
+            return Array.Empty<byte>();
+        }
+    }
+
+    private byte[] RasteriseCore(int glyph, int pixelSize, out int width, out int height, out int left, out int top)
+    {
         var s = Scale(pixelSize);
         int x0, y0, x1, y1;
         StbTrueType.stbtt_GetGlyphBitmapBox(_info, glyph, s, s, &x0, &y0, &x1, &y1);
@@ -112,7 +140,7 @@ internal sealed unsafe class FontFace
         height = Math.Max(0, y1 - y0);
         left = x0;
         top = -y0;
-        if (width == 0 || height == 0 || StbTrueType.stbtt_IsGlyphEmpty(_info, glyph) != 0)
+        if (width == 0 || height == 0 || width > 4 * pixelSize + 64 || height > 4 * pixelSize + 64 || StbTrueType.stbtt_IsGlyphEmpty(_info, glyph) != 0)
         {
             width = height = 0;
             return Array.Empty<byte>();

@@ -217,7 +217,7 @@ internal static class RichTextParser
         {
             if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0) return false;
             t.kind = Kind.Size;
-            t.intValue = n;
+            t.intValue = Math.Min(n, 1024);
             return true;
         }
         if (key.Equals("color", StringComparison.OrdinalIgnoreCase))
@@ -298,9 +298,9 @@ internal static class RichTextParser
                 continue;
             }
             if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f)) continue;
-            if (key.Equals("size", StringComparison.OrdinalIgnoreCase)) q.size = Math.Max(0f, f);
-            else if (key.Equals("width", StringComparison.OrdinalIgnoreCase)) q.width = f;
-            else if (key.Equals("height", StringComparison.OrdinalIgnoreCase)) q.height = f;
+            if (key.Equals("size", StringComparison.OrdinalIgnoreCase)) q.size = Math.Clamp(f, 0f, 4096f);
+            else if (key.Equals("width", StringComparison.OrdinalIgnoreCase)) q.width = Math.Clamp(f, -4096f, 4096f);
+            else if (key.Equals("height", StringComparison.OrdinalIgnoreCase)) q.height = Math.Clamp(f, -4096f, 4096f);
             else if (key.Equals("x", StringComparison.OrdinalIgnoreCase)) q.x = f;
             else if (key.Equals("y", StringComparison.OrdinalIgnoreCase)) q.y = f;
         }

@@ -307,7 +307,7 @@ public sealed partial class TextGenerator
                 var q = _quads[qi];
                 var qs = q.size > 0f ? (size == baseSize ? q.size : q.size * size / baseSize) : size;
                 var h = q.height != 0f ? q.height : 1f;
-                _items.Add(new Item { charIndex = -1, quadIndex = qi, size = qs, advance = Math.Max(0f, qs * q.width / h), cjk = true });
+                _items.Add(new Item { charIndex = -1, quadIndex = qi, size = qs, advance = Math.Clamp(qs * q.width / h, 0f, 100000f), cjk = true });
                 qi++;
             }
             if (ci == _chars.Count) break;

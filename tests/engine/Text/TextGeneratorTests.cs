@@ -21,6 +21,7 @@ public class TextGeneratorTests
     [InlineData("<size=abc>a</size>", 18, 0)]    // malformed value
     [InlineData("<color=#12345>a</color>", 23, 0)]
     [InlineData("<quad size=10>", 14, 0)]         // a quad must close itself
+    [InlineData("<size=99999999999>a</size><quad size=1e30 width=5 height=1e-30 />", 26, 1)] // absurd values neither throw nor count
     public void FourVerticesPerDisplayedCharacterThenFourPerQuad(string text, int displayed, int quads)
     {
         var g = new TextGenerator();
