@@ -231,6 +231,6 @@ public sealed class Camera : Behaviour
     {
         var t = targetTexture;
         if (t != null) return (t!.width, t!.height);
-        return (UIScreen.width, UIScreen.height);
+        return (Screen.width, Screen.height);
     }
 }

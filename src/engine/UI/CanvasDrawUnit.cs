@@ -52,10 +52,12 @@ internal sealed class CanvasDrawUnit
         return true;
     }
 
-    public void EnsureBuilt()
+    /// <summary>Rebuilds unless the cached batches are still valid; true when it rebuilt.</summary>
+    public bool EnsureBuilt()
     {
-        if (IsValid()) return;
+        if (IsValid()) return false;
         Rebuild();
+        return true;
     }
 
     public void Rebuild()

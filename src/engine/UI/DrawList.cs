@@ -29,6 +29,10 @@ public static class DrawList
         public Renderer? Renderer;
     }
 
+    /// <summary>How many canvas units the last <see cref="Build"/> had to rebuild (the others
+    /// reused their cached batches).</summary>
+    public static int lastRebuiltUnits { get; private set; }
+
     /// <summary>Builds and returns the draw list of the current state. The returned object and
     /// its batches are reused by the next build.</summary>
     public static DrawFrame Build()
@@ -50,7 +54,9 @@ public static class DrawList
             Units.Add(c);
         }
         var order = 0;
-        foreach (var c in Units) c.DrawUnit.EnsureBuilt();
+        var rebuilt = 0;
+        foreach (var c in Units) if (c.DrawUnit.EnsureBuilt()) rebuilt++;
+        lastRebuiltUnits = rebuilt;
 
         var cameras = Camera.Sorted();
         foreach (var cam in cameras)
@@ -93,8 +99,8 @@ public static class DrawList
             if (root.renderMode == RenderMode.ScreenSpaceOverlay || (root.renderMode == RenderMode.ScreenSpaceCamera && root.worldCamera == null))
                 Items.Add(UnitItem(c));
         }
-        Frame.overlay.pixelRect = new Rect(0, 0, UIScreen.width, UIScreen.height);
-        Frame.overlay.projectionMatrix = Matrix4x4.Ortho(0, UIScreen.width, 0, UIScreen.height, -1000f, 1000f);
+        Frame.overlay.pixelRect = new Rect(0, 0, Screen.width, Screen.height);
+        Frame.overlay.projectionMatrix = Matrix4x4.Ortho(0, Screen.width, 0, Screen.height, -1000f, 1000f);
         Frame.overlay.clearFlags = CameraClearFlags.Nothing;
         Append(Frame.overlay, ref order);
         return Frame;
@@ -193,7 +199,7 @@ public static class DrawList
         var k = root.scaleFactor;
         float w, h;
         if (cam != null) { var pr = cam!.pixelRect; w = pr.width; h = pr.height; }
-        else { w = UIScreen.width; h = UIScreen.height; }
+        else { w = Screen.width; h = Screen.height; }
         var size = new Vector2(w / k, h / k);
         if (!rt!.anchorMin.Equals(Vector2.zero)) rt.anchorMin = Vector2.zero;
         if (!rt.anchorMax.Equals(Vector2.zero)) rt.anchorMax = Vector2.zero;

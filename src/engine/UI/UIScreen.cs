@@ -1,9 +1,9 @@
 namespace Vorn.Engine;
 
-/// <summary>The screen size as the UI layer reads it.</summary>
+/// <summary>The screen size as the UI layer reads it (the engine's screen).</summary>
 internal static class UIScreen
 {
-    public static int width => 750;
+    public static int width => Screen.width;
 
-    public static int height => 1334;
+    public static int height => Screen.height;
 }

@@ -3,6 +3,11 @@ namespace Vorn.Engine.Tests.UI;
 /// <summary>Fresh engine loop per test plus builders for UI trees.</summary>
 public abstract class UITest : EngineTest
 {
+    protected UITest()
+    {
+        Screen.SetResolution(750, 1334);
+    }
+
     protected static RectTransform RT(string name, Transform? parent = null, float w = 100, float h = 100)
     {
         var go = new GameObject(name);
