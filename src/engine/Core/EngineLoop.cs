@@ -509,6 +509,9 @@ public sealed class EngineLoop
         else PerformSceneLoad(name);
     }
 
+    /// <summary>Loads a scene at once (an asynchronous load's completion, run from the main-thread queue).</summary>
+    internal void LoadSceneNow(string name) => PerformSceneLoad(name);
+
     private void PerformSceneLoad(string name)
     {
         if (!SceneBuilders.TryGetValue(name, out var build))
