@@ -8,9 +8,20 @@ internal static class ImageAssets
     /// <summary>Decodes PNG/JPG bytes; null (the texture's own error logged) when they are no image.</summary>
     public static Texture2D? Texture(ReadOnlySpan<byte> bytes, string name)
     {
+        var data = bytes.ToArray();
+        // The image's header is read first: a damaged size field must not make the decoder claim gigabytes.
+        StbImageSharp.ImageInfo? info;
+        try { info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(data, writable: false)); }
+        catch (Exception) { info = null; }
+        if (info == null) { Debug.LogError($"Texture '{name}': not a PNG or JPG image"); return null; }
+        if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxTextureSide || info.Value.Height > MaxTextureSide)
+        { Debug.LogError($"Texture '{name}': {info.Value.Width} x {info.Value.Height} is outside 1..{MaxTextureSide} per side"); return null; }
         var t = new Texture2D(2, 2) { name = name };
-        return t.LoadImage(bytes.ToArray()) ? t : null;
+        return t.LoadImage(data) ? t : null;
     }
+
+    /// <summary>Largest texture side content may hold.</summary>
+    public const int MaxTextureSide = 8192;
 
     public static Sprite Sprite(Texture2D texture, SpriteMetaEntry e, float pixelsPerUnit)
     {
