@@ -114,6 +114,16 @@ public class AsyncOperation : YieldInstruction
     private void Finish()
     {
         if (_done) return;
+        lock (_gate)
+        {
+            if (!_allowSceneActivation)
+            {
+                // activation was withdrawn after completion was posted: hold until allowed again
+                _finishPosted = false;
+                _progress = Math.Min(_progress, 0.9f);
+                return;
+            }
+        }
         FinishCore();
         RaiseCompleted();
     }

@@ -124,8 +124,17 @@ internal static class ObjectCloner
         if (t.IsValueType) return true;
         if (t.IsArray) return t.GetArrayRank() == 1 && IsCopyable(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsCopyable(t.GetGenericArguments()[0]);
-        return t.IsDefined(typeof(SerializableAttribute), false) && !t.IsAbstract && !t.IsInterface;
+        return IsSerializableClass(t);
     }
+
+    /// <summary>
+    /// A class of our own marked serializable. Runtime-library collections carry the attribute too,
+    /// but their private state (comparers, buckets) cannot be copied field by field, so they are left out.
+    /// </summary>
+    private static bool IsSerializableClass(Type t) =>
+        t.IsClass && !t.IsAbstract && t.IsDefined(typeof(SerializableAttribute), false) &&
+        !typeof(Delegate).IsAssignableFrom(t) && t.Assembly != typeof(object).Assembly &&
+        !(t.Namespace ?? string.Empty).StartsWith("System", StringComparison.Ordinal);
 
     private static object? CopyValue(object? value, Type declared, ObjectRemap remap, int depth)
     {
@@ -154,7 +163,7 @@ internal static class ObjectCloner
             foreach (var item in src) copy.Add(CopyValue(item, et, remap, depth + 1));
             return copy;
         }
-        if (t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t))
+        if (IsSerializableClass(t))
             return CopyObjectFields(value, t, remap, depth + 1, boxedCopy: false);
         return null;
     }

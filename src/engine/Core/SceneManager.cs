@@ -31,6 +31,23 @@ public static class SceneManager
         EngineLoop.Current.RequestSceneLoad(sceneName);
     }
 
+    /// <summary>
+    /// Loads the registered scene <paramref name="sceneName"/> at the start of the next frame (or,
+    /// while <see cref="AsyncOperation.allowSceneActivation"/> is false, of the first frame after it
+    /// is allowed). An unknown name logs an error and gives null.
+    /// </summary>
+    public static SceneLoadOperation? LoadSceneAsync(string sceneName)
+    {
+        if (string.IsNullOrEmpty(sceneName) || !IsRegistered(sceneName))
+        {
+            Debug.LogError("Scene '" + sceneName + "' couldn't be loaded because it has not been registered");
+            return null;
+        }
+        var op = new SceneLoadOperation(sceneName);
+        op.Begin();
+        return op;
+    }
+
     /// <summary>Loads the scene registered at <paramref name="buildIndex"/>.</summary>
     public static void LoadScene(int buildIndex)
     {

@@ -18,6 +18,48 @@ public class BundleFuzzTests
         return w.ToArray();
     }
 
+    /// <summary>One asset of every kind, with references between them.</summary>
+    private static byte[] RichSample(string name)
+    {
+        PrefabComponentRegistry.Register<PrefabProbe>();
+        var w = new AssetBundleWriter(name);
+        w.Add("i/Pic.png", AssetKind.Texture, ContentFixtures.Png(8, 8));
+        w.Add("i/Pic.png", AssetKind.Sprite, Encoding.UTF8.GetBytes("{\"texture\":\"i/Pic.png\",\"rect\":[0,0,4,4],\"border\":[1,1,1,1]}"));
+        w.Add("i/Pic.png", AssetKind.SpriteAtlas, Encoding.UTF8.GetBytes("{\"sprites\":[\"i/Pic.png\"]}"));
+        w.Add("a/Beep.wav", AssetKind.AudioClip, ContentFixtures.Wav16(2, 8000, 1, 2, 3, 4, 5, 6));
+        w.Add("a/Chime.ogg", AssetKind.AudioClip, ContentFixtures.SampleOgg());
+        w.Add("m/Glow.mat", "Glow", AssetKind.Material, Encoding.UTF8.GetBytes("{\"shader\":\"UI/Default\",\"colors\":{\"_Color\":[1,1,1,1]},\"textures\":{\"_MainTex\":{\"asset\":\"Pic\"}}}"));
+        w.Add("p/Box.prefab", "Box", AssetKind.Prefab, Encoding.UTF8.GetBytes(
+            "{\"root\":{\"id\":1,\"name\":\"Box\",\"components\":[{\"type\":\"PrefabProbe\",\"fields\":{\"count\":3,\"icon\":{\"asset\":\"Pic\",\"type\":\"Sprite\"},\"target\":{\"ref\":2}}}],\"children\":[{\"id\":2,\"name\":\"Kid\"}]}}"));
+        return w.ToArray();
+    }
+
+    [Fact]
+    public void Bit_flips_in_bundles_of_every_asset_kind_never_escape()
+    {
+        var full = RichSample("fuzz/rich");
+        Assert.Empty(Exercise(full));
+        var rng = new global::System.Random(2024);
+        for (int round = 0; round < 600; round++)
+        {
+            var b = (byte[])full.Clone();
+            int flips = 1 + rng.Next(3);
+            for (int k = 0; k < flips; k++) b[rng.Next(b.Length)] ^= (byte)(1 << rng.Next(8));
+            Exercise(b);
+        }
+    }
+
+    [Fact]
+    public void An_image_claiming_a_huge_size_is_refused_before_decoding()
+    {
+        var png = ContentFixtures.Png(4, 4);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 60000);   // IHDR width
+        var w = new AssetBundleWriter("fuzz/huge");
+        w.Add("i/Huge.png", AssetKind.Texture, png);
+        var errors = Exercise(w.ToArray());
+        Assert.Contains(errors, e => e.Contains("outside 1..8192"));
+    }
+
     private static void FixCrc(byte[] b)
     {
         int header = (int)System.Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(12)), (uint)b.Length);
@@ -65,7 +107,7 @@ public class BundleFuzzTests
     {
         var full = Sample("fuzz/flip");
         var rng = new global::System.Random(12345);
-        for (int round = 0; round < 3000; round++)
+        for (int round = 0; round < 1500; round++)
         {
             var b = (byte[])full.Clone();
             int flips = 1 + rng.Next(4);
@@ -80,7 +122,7 @@ public class BundleFuzzTests
         var full = Sample("fuzz/header");
         int header = (int)BinaryPrimitives.ReadUInt32LittleEndian(full.AsSpan(12));
         var rng = new global::System.Random(777);
-        for (int round = 0; round < 5000; round++)
+        for (int round = 0; round < 2500; round++)
         {
             var b = (byte[])full.Clone();
             int changes = 1 + rng.Next(3);

@@ -33,6 +33,7 @@ public class InstantiateTests : EngineTest
         private int notSaved;
         [NonSerialized] public int skipped;
         public Action? callback;
+        public Dictionary<string, int> table = new();
         public int customCopies;
         [NonSerialized] public int awakes;
 
@@ -71,6 +72,7 @@ public class InstantiateTests : EngineTest
         h.NotSaved = 12;
         h.skipped = 13;
         h.callback = () => { };
+        h.table["k"] = 1;
         hk.enabled = false;
 
         var clone = EngineObject.Instantiate(root);
@@ -100,6 +102,8 @@ public class InstantiateTests : EngineTest
         Assert.Equal(0, ch.NotSaved);
         Assert.Equal(0, ch.skipped);
         Assert.Null(ch.callback);
+        Assert.Empty(ch.table);
+        Assert.NotSame(h.table, ch.table);
         Assert.Equal(1, ch.customCopies);
         Assert.Equal(1, ch.awakes);
 

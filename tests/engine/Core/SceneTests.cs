@@ -53,4 +53,23 @@ public class SceneTests : EngineTest
         Assert.True(old == null);
         Assert.True(GameObject.Find("NextRoot") != null);
     }
+
+    [Fact]
+    public void AnAsynchronousLoadWaitsForActivation()
+    {
+        SceneManager.RegisterScene("Later", s => new GameObject("LaterRoot"));
+        var old = new GameObject("old");
+        var op = SceneManager.LoadSceneAsync("Later")!;
+        op.allowSceneActivation = false;
+        Loop.Step(3, 0.1f);
+        Assert.False(op.isDone);
+        Assert.Equal(0.9f, op.progress);
+        Assert.True(old != null);
+        op.allowSceneActivation = true;
+        Loop.Step(0.1f);
+        Assert.True(op.isDone);
+        Assert.True(old == null);
+        Assert.True(GameObject.Find("LaterRoot") != null);
+        Assert.Null(SceneManager.LoadSceneAsync("Unknown"));
+    }
 }

@@ -157,12 +157,29 @@ public sealed class WebRequestHttpTests : EngineTest
         Thread.Sleep(100);
         EngineLoop.Current.Step(0.016f);
         Assert.Equal("Request aborted", r.error);
+
+        // aborted from another thread, the outcome is published on the main thread
+        using var release2 = new ManualResetEventSlim();
+        _server.Route("/hang2", async c =>
+        {
+            await Task.Run(() => release2.Wait(15000));
+            c.Response.Close();
+        });
+        using var other = WebRequest.Get(_server.Url("/hang2"));
+        var otherOp = other.SendWebRequest();
+        Assert.True(WorkerTask.Run(() => other.Abort()).Wait(5000));
+        Assert.False(other.isDone);
+        Loop.Step(0.016f);
+        Assert.True(otherOp.isDone);
+        Assert.Equal("Request aborted", other.error);
+        release2.Set();
     }
 
     [Theory]
     [InlineData("POST", "text/plain", "payload")]
     [InlineData("POST", "", "")]
     [InlineData("PUT", null, "put-body")]
+    [InlineData("GET", "", "upload without a method")]
     public void Raw_bodies_reach_the_server_with_their_content_type(string verb, string? type, string body)
     {
         string? seenMethod = null, seenType = "unset", seenBody = null;
@@ -176,7 +193,12 @@ public sealed class WebRequestHttpTests : EngineTest
             c.Response.Close();
         });
         var bytes = Encoding.UTF8.GetBytes(body);
-        using var r = verb == "PUT" ? WebRequest.Put(_server.Url("/echo"), bytes) : WebRequest.Post(_server.Url("/echo"), bytes, type);
+        using var r = verb switch
+        {
+            "PUT" => WebRequest.Put(_server.Url("/echo"), bytes),
+            "POST" => WebRequest.Post(_server.Url("/echo"), bytes, type),
+            _ => new WebRequest(_server.Url("/echo")) { downloadHandler = new DownloadHandlerBuffer(), uploadHandler = new UploadHandlerRaw(bytes) { contentType = type } },
+        };
         Pump.Run(r);
         Assert.Equal(WebRequestResult.Success, r.result);
         Assert.Equal(201, r.responseCode);
