@@ -157,6 +157,12 @@ public class Text : Graphic
     public virtual float minHeight => 0f;
     public virtual float flexibleWidth => -1f;
     public virtual float flexibleHeight => -1f;
+    public virtual int layoutPriority => 0;
+
+    /// <summary>Layout input: nothing to gather, the preferred sizes are measured when read.</summary>
+    public virtual void CalculateLayoutInputHorizontal() { }
+
+    public virtual void CalculateLayoutInputVertical() { }
 
     /// <summary>The settings the text is laid out with in a rectangle of the given size.</summary>
     public TextGenerationSettings GetGenerationSettings(Vector2 extents)
