@@ -324,8 +324,9 @@ public class WebRequest : IDisposable
     }
 
     /// <summary>
-    /// Stops a running request: it ends at once with <see cref="WebRequestResult.ConnectionError"/>
-    /// and the error "Request aborted"; partial output is dropped. Does nothing once done.
+    /// Stops a running request: on the main thread it ends at once with <see cref="WebRequestResult.ConnectionError"/>
+    /// and the error "Request aborted" (called elsewhere, at the start of the next frame); partial
+    /// output is dropped. Does nothing once done.
     /// </summary>
     public void Abort()
     {
@@ -336,7 +337,10 @@ public class WebRequest : IDisposable
             cancel = _cancel;
         }
         try { cancel?.Cancel(); } catch (ObjectDisposedException) { }
-        Finish(new Outcome(WebRequestResult.ConnectionError, Interlocked.Read(ref _lastCode), ErrorAborted, null), viaAbort: true);
+        var aborted = new Outcome(WebRequestResult.ConnectionError, Interlocked.Read(ref _lastCode), ErrorAborted, null);
+        // The outcome is only ever published on the main thread; from elsewhere it follows next frame.
+        if (MainThread.isMainThread) Finish(aborted, viaAbort: true);
+        else MainThread.Post(() => Finish(aborted, viaAbort: true));
     }
 
     /// <summary>Aborts a running request and releases the handlers (unless told to keep them).</summary>
@@ -404,6 +408,9 @@ public class WebRequest : IDisposable
             try { handler.Discard(); } catch (Exception e) { Debug.LogException(e); }
         }
         MainThread.Post(() => Finish(outcome, viaAbort: false));
+        CancellationTokenSource? cancel;
+        lock (_gate) { cancel = _cancel; _cancel = null; }
+        cancel?.Dispose();
     }
 
     private async Task<Outcome> ExecuteAsync(DownloadHandler? handler, CancellationToken token)
@@ -565,7 +572,6 @@ public class WebRequest : IDisposable
         _error = errorText;
         handler?.MarkDone(result == WebRequestResult.Success ? null : errorText);
         Volatile.Write(ref _stage, 2);
-        try { _cancel?.Dispose(); } catch { }
         op?.FinishNow();
     }
 

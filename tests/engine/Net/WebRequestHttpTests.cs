@@ -157,6 +157,22 @@ public sealed class WebRequestHttpTests : EngineTest
         Thread.Sleep(100);
         EngineLoop.Current.Step(0.016f);
         Assert.Equal("Request aborted", r.error);
+
+        // aborted from another thread, the outcome is published on the main thread
+        using var release2 = new ManualResetEventSlim();
+        _server.Route("/hang2", async c =>
+        {
+            await Task.Run(() => release2.Wait(15000));
+            c.Response.Close();
+        });
+        using var other = WebRequest.Get(_server.Url("/hang2"));
+        var otherOp = other.SendWebRequest();
+        Assert.True(WorkerTask.Run(() => other.Abort()).Wait(5000));
+        Assert.False(other.isDone);
+        Loop.Step(0.016f);
+        Assert.True(otherOp.isDone);
+        Assert.Equal("Request aborted", other.error);
+        release2.Set();
     }
 
     [Theory]
