@@ -179,6 +179,7 @@ public sealed class WebRequestHttpTests : EngineTest
     [InlineData("POST", "text/plain", "payload")]
     [InlineData("POST", "", "")]
     [InlineData("PUT", null, "put-body")]
+    [InlineData("GET", "", "upload without a method")]
     public void Raw_bodies_reach_the_server_with_their_content_type(string verb, string? type, string body)
     {
         string? seenMethod = null, seenType = "unset", seenBody = null;
@@ -192,7 +193,12 @@ public sealed class WebRequestHttpTests : EngineTest
             c.Response.Close();
         });
         var bytes = Encoding.UTF8.GetBytes(body);
-        using var r = verb == "PUT" ? WebRequest.Put(_server.Url("/echo"), bytes) : WebRequest.Post(_server.Url("/echo"), bytes, type);
+        using var r = verb switch
+        {
+            "PUT" => WebRequest.Put(_server.Url("/echo"), bytes),
+            "POST" => WebRequest.Post(_server.Url("/echo"), bytes, type),
+            _ => new WebRequest(_server.Url("/echo")) { downloadHandler = new DownloadHandlerBuffer(), uploadHandler = new UploadHandlerRaw(bytes) { contentType = type } },
+        };
         Pump.Run(r);
         Assert.Equal(WebRequestResult.Success, r.result);
         Assert.Equal(201, r.responseCode);
