@@ -200,8 +200,15 @@ public sealed class EngineLoop
         Time._inFixedTimeStep = true;
         try
         {
-            while (Time._fixedTime + step <= Time._time + 1e-9)
+            // At most maximumDeltaTime of fixed time per frame; a longer lag is dropped.
+            var maxSteps = Math.Max(1, (int)Math.Ceiling(Time._maximumDeltaTime / step - 1e-6));
+            for (int k = 0; Time._fixedTime + step <= Time._time + Time.Tolerance; k++)
             {
+                if (k == maxSteps)
+                {
+                    Time._fixedTime = Math.Max(Time._fixedTime, Time._time);
+                    break;
+                }
                 Time._fixedTime += step;
                 if (_fixed.Count == 0) continue;
                 RunHook(_fixed, HookMask.FixedUpdate);
@@ -410,7 +417,7 @@ public sealed class EngineLoop
             _destroys.RemoveAll(e =>
             {
                 if (e.Obj.IsDestroyed) return true;
-                if (e.Due > now) return false;
+                if (e.Due > now + Time.Tolerance) return false;
                 due.Add(e.Obj);
                 return true;
             });

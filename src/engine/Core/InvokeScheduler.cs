@@ -36,7 +36,7 @@ internal sealed class InvokeScheduler
         var now = Time._time;
         foreach (var e in _all.ToArray())
         {
-            if (e.Cancelled || e.Due > now) continue;
+            if (e.Cancelled || e.Due > now + Time.Tolerance) continue;
             if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
             if (e.Period > 0) e.Due += e.Period;
             else

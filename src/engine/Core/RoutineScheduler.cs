@@ -50,7 +50,7 @@ internal sealed class RoutineScheduler
                     ready = true;
                     break;
                 case RoutineWait.Seconds:
-                    ready = Time._time >= c.WaitEnd;
+                    ready = Time._time + Time.Tolerance >= c.WaitEnd;
                     break;
                 case RoutineWait.Custom:
                     try { ready = !((CustomYieldInstruction)c.WaitOn!).keepWaiting; }

@@ -15,6 +15,9 @@ public static class Time
     internal static float _maximumDeltaTime = 1f / 3f;
     internal static bool _inFixedTimeStep;
 
+    /// <summary>Scheduled moments (waits, delayed destroys, timed calls) count as reached within a microsecond, so sums of float steps do not slip a frame.</summary>
+    internal const double Tolerance = 1e-6;
+
     /// <summary>Frames begun since the loop started (the first frame is 1).</summary>
     public static int frameCount => Volatile.Read(ref _frameCount);
 

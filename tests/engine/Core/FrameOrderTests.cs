@@ -78,4 +78,28 @@ public class FrameOrderTests : EngineTest
         Assert.Throws<InvalidOperationException>(() => Loop.Step(0.1f));
         Assert.Throws<InvalidOperationException>(() => EngineLoop.StartNew(new RealClock()).Step(0.1f));
     }
+
+    private sealed class FixedCounter : Behaviour
+    {
+        public int steps;
+        protected override void FixedUpdate() => steps++;
+    }
+
+    [Fact]
+    public void FixedStepsFollowTheScaledClockWithABoundedCatchUp()
+    {
+        Time.fixedDeltaTime = 0.05f;
+        var c = new GameObject("f").AddComponent<FixedCounter>();
+        Loop.Step(0.25f);
+        Assert.Equal(5, c.steps);
+        Time.timeScale = 0;
+        Loop.Step(0.25f);
+        Assert.Equal(5, c.steps);
+        Time.timeScale = 100;
+        Loop.Step(0.25f);
+        Assert.Equal(5 + 7, c.steps);
+        Time.timeScale = 1;
+        Loop.Step(0.05f);
+        Assert.Equal(5 + 7 + 1, c.steps);
+    }
 }

@@ -66,6 +66,17 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void AWaitEndsInTheFrameThatReachesItDespiteFloatSteps()
+    {
+        var h = NewHost();
+        var resumed = -1;
+        IEnumerator R() { yield return new WaitForSeconds(0.3f); resumed = Time.frameCount; }
+        h.StartCoroutine(R());
+        Loop.Step(3, 0.1f);
+        Assert.Equal(3, resumed);
+    }
+
+    [Fact]
     public void NestedRoutinesAndHandlesAreWaitedFor()
     {
         var h = NewHost();
