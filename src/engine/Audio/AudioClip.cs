@@ -100,6 +100,15 @@ public sealed class AudioClip : EngineObject
     /// <summary>Decodes without logging; thread-safe.</summary>
     internal static AudioClip? TryDecode(ReadOnlySpan<byte> data, string name, out string error)
     {
+        var pcm = TryDecodeSamples(data, out error);
+        return pcm == null ? null : FromDecoded(pcm.Value, name);
+    }
+
+    internal static AudioClip FromDecoded(DecodedAudio pcm, string name) => new(name ?? string.Empty, pcm.Samples, pcm.Channels, pcm.Frequency);
+
+    /// <summary>Decodes to samples only; thread-safe, touches no engine object.</summary>
+    internal static DecodedAudio? TryDecodeSamples(ReadOnlySpan<byte> data, out string error)
+    {
         DecodedAudio? pcm;
         try
         {
@@ -112,7 +121,6 @@ public sealed class AudioClip : EngineObject
             error = $"{e.GetType().Name}: {e.Message}";
             return null;
         }
-        if (pcm == null) return null;
-        return new AudioClip(name ?? string.Empty, pcm.Value.Samples, pcm.Value.Channels, pcm.Value.Frequency);
+        return pcm;
     }
 }

@@ -5,19 +5,51 @@ namespace Vorn.Engine;
 /// <summary>Textures, sprites and atlases from image bytes and sprite descriptions.</summary>
 internal static class ImageAssets
 {
-    /// <summary>Decodes PNG/JPG bytes; null (the texture's own error logged) when they are no image.</summary>
+    /// <summary>Decodes PNG/JPG bytes; null (with an error) when they are no image.</summary>
     public static Texture2D? Texture(ReadOnlySpan<byte> bytes, string name)
     {
+        var px = Pixels(bytes, out var error);
+        if (px == null) { Debug.LogError($"Texture '{name}': {error}"); return null; }
+        return Texture(px.Value, name);
+    }
+
+    /// <summary>Decoded RGBA32 pixels, rows from the bottom up.</summary>
+    internal readonly record struct DecodedImage(int Width, int Height, byte[] Rgba);
+
+    /// <summary>Decodes PNG/JPG bytes to pixels; thread-safe, touches no engine object; null with a reason.</summary>
+    public static DecodedImage? Pixels(ReadOnlySpan<byte> bytes, out string error)
+    {
         var data = bytes.ToArray();
-        // The image's header is read first: a damaged size field must not make the decoder claim gigabytes.
-        StbImageSharp.ImageInfo? info;
-        try { info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(data, writable: false)); }
-        catch (Exception) { info = null; }
-        if (info == null) { Debug.LogError($"Texture '{name}': not a PNG or JPG image"); return null; }
-        if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxTextureSide || info.Value.Height > MaxTextureSide)
-        { Debug.LogError($"Texture '{name}': {info.Value.Width} x {info.Value.Height} is outside 1..{MaxTextureSide} per side"); return null; }
-        var t = new Texture2D(2, 2) { name = name };
-        return t.LoadImage(data) ? t : null;
+        try
+        {
+            // The header is read first: a damaged size field must not make the decoder claim gigabytes.
+            var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(data, writable: false));
+            if (info == null) { error = "not a PNG or JPG image"; return null; }
+            int w = info.Value.Width, h = info.Value.Height;
+            if (w <= 0 || h <= 0 || w > MaxTextureSide || h > MaxTextureSide)
+            { error = $"{w} x {h} is outside 1..{MaxTextureSide} per side"; return null; }
+            var img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (img?.Data == null || img.Width != w || img.Height != h || img.Data.Length < w * h * 4) { error = "the image data is damaged"; return null; }
+            var rows = new byte[w * h * 4];
+            int stride = w * 4;
+            for (int y = 0; y < h; y++) Buffer.BlockCopy(img.Data, (h - 1 - y) * stride, rows, y * stride, stride);
+            error = string.Empty;
+            return new DecodedImage(w, h, rows);
+        }
+        catch (Exception e)
+        {
+            error = $"the image cannot be decoded ({e.Message})";
+            return null;
+        }
+    }
+
+    /// <summary>A texture over decoded pixels (main thread).</summary>
+    public static Texture2D Texture(DecodedImage px, string name)
+    {
+        var t = new Texture2D(px.Width, px.Height) { name = name };
+        t.LoadRawTextureData(px.Rgba);
+        t.Apply();
+        return t;
     }
 
     /// <summary>Largest texture side content may hold.</summary>

@@ -14,6 +14,7 @@ public static partial class Resources
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<string, ResourceFile> Files = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (DateTime Stamp, List<ResourceFile> Files)> Listings = new(StringComparer.Ordinal);
     private static string? _root;
 
     /// <summary>A new engine loop drops every object of the old one: the cache is emptied (the folder setting stays).</summary>
@@ -24,6 +25,7 @@ public static partial class Resources
             lock (Gate)
             {
                 Files.Clear();
+                Listings.Clear();
                 Weak.Clear();
             }
         };
@@ -39,6 +41,7 @@ public static partial class Resources
             {
                 _root = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
                 Files.Clear();
+                Listings.Clear();
                 Weak.Clear();
             }
         }
@@ -117,19 +120,32 @@ public static partial class Resources
     // ---- paths ------------------------------------------------------------------------------
 
     /// <summary>Splits a resource path; false (with an error) for a path that could leave the folder.</summary>
-    internal static bool Split(string path, string what, out string[] dir, out string stem)
+    internal static bool Split(string path, string what, out string[] dir, out string stem) => Split(path, what, true, out dir, out stem);
+
+    private static bool Split(string path, string what, bool log, out string[] dir, out string stem)
     {
+        if (!SplitCore(path, out dir, out stem, out var error))
+        {
+            if (log) Debug.LogError($"Resources.{what}: {error}");
+            return false;
+        }
+        return true;
+    }
+
+    private static bool SplitCore(string path, out string[] dir, out string stem, out string error)
+    {
+        error = string.Empty;
         dir = [];
         stem = string.Empty;
-        if (string.IsNullOrEmpty(path)) { Debug.LogError($"Resources.{what}: empty path"); return false; }
+        if (string.IsNullOrEmpty(path)) { error = "empty path"; return false; }
         var p = path.Replace('\\', '/');
         if (p.StartsWith('/') || Path.IsPathRooted(path) || p.Contains(':'))
-        { Debug.LogError($"Resources.{what}: '{path}' is rooted; resource paths are relative to the resources folder"); return false; }
+        { error = $"'{path}' is rooted; resource paths are relative to the resources folder"; return false; }
         var parts = p.Split('/');
         foreach (var s in parts)
         {
             if (s.Length == 0 || s == "." || s == ".." || s.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
-            { Debug.LogError($"Resources.{what}: '{path}' is not a plain path inside the resources folder"); return false; }
+            { error = $"'{path}' is not a plain path inside the resources folder"; return false; }
         }
         dir = parts[..^1];
         stem = parts[^1];
@@ -177,6 +193,19 @@ public static partial class Resources
 
     /// <summary>The resource files directly in a folder, in the order of the extension table and then by name.</summary>
     private static List<ResourceFile> ListFiles(string folder)
+    {
+        // A folder's listing is kept until the folder itself changes (a file added, removed or renamed).
+        DateTime stamp;
+        try { stamp = Directory.GetLastWriteTimeUtc(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+        lock (Gate)
+            if (Listings.TryGetValue(folder, out var cached) && cached.Stamp == stamp) return cached.Files;
+        var listed = ListFilesNow(folder);
+        lock (Gate) Listings[folder] = (stamp, listed);
+        return listed;
+    }
+
+    private static List<ResourceFile> ListFilesNow(string folder)
     {
         string[] names;
         try { names = Directory.GetFiles(folder); }
@@ -268,8 +297,15 @@ public static partial class Resources
 
     private static EngineObject[] Image(ResourceFile f, byte[] bytes)
     {
-        var tex = ImageAssets.Texture(bytes, f.Stem);
-        if (tex == null) { Debug.LogError($"Resources: image '{f.ResourcePath}' could not be decoded"); return []; }
+        var px = ImageAssets.Pixels(bytes, out var error);
+        if (px == null) { Debug.LogError($"Resources: image '{f.ResourcePath}' could not be decoded: {error}"); return []; }
+        return Image(f, px.Value);
+    }
+
+    /// <summary>The texture, sprites and atlas of an image whose pixels are decoded (main thread).</summary>
+    private static EngineObject[] Image(ResourceFile f, ImageAssets.DecodedImage px)
+    {
+        var tex = ImageAssets.Texture(px, f.Stem);
         var meta = SpriteMeta.Default(f.Stem);
         var sidecar = f.FullPath + ResourceFileKinds.SidecarSuffix;
         if (File.Exists(sidecar))

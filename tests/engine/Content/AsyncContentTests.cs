@@ -83,6 +83,53 @@ public class AsyncContentTests : EngineTest
     }
 
     [Fact]
+    public void Images_and_sounds_decode_on_a_worker_and_become_the_bundles_objects()
+    {
+        var w = new AssetBundleWriter(ContentFixtures.UniqueName("workerdecode"));
+        w.Add("i/Pic.png", AssetKind.Texture, ContentFixtures.Png(6, 3));
+        w.Add("a/Chime.ogg", AssetKind.AudioClip, ContentFixtures.SampleOgg());
+        w.Add("i/Bad.png", AssetKind.Texture, [1, 2, 3]);
+        var ab = AssetBundle.LoadFromMemory(w.ToArray())!;
+        try
+        {
+            var pic = ab.LoadAssetAsync<Texture2D>("Pic");
+            var chime = ab.LoadAssetAsync<AudioClip>("Chime");
+            var bad = ab.LoadAssetAsync<Texture2D>("Bad");
+            StepUntilDone(pic);
+            StepUntilDone(chime);
+            StepUntilDone(bad);
+            var tex = (Texture2D)pic.asset!;
+            Assert.Equal((6, 3), (tex.width, tex.height));
+            Assert.Equal(new Color32(50, 20, 77, 255), tex.GetPixel32(5, 2));
+            Assert.Same(tex, ab.LoadAsset<Texture2D>("Pic"));
+            Assert.Equal(4410, ((AudioClip)chime.asset!).samples);
+            Assert.Same(chime.asset, ab.LoadAsset<AudioClip>("Chime"));
+            Assert.True(bad.asset == null);
+            Assert.Contains(Errors, e => e.Contains("Bad"));
+
+            var early = ab.LoadAssetAsync<Texture2D>("Pic");   // already loaded: the same object at once
+            Assert.Same(tex, early.asset);
+        }
+        finally { ab.Unload(true); }
+    }
+
+    [Fact]
+    public void An_early_read_waits_for_the_worker()
+    {
+        var w = new AssetBundleWriter(ContentFixtures.UniqueName("earlydecode"));
+        w.Add("i/Pic.png", AssetKind.Texture, ContentFixtures.Png(4, 4));
+        var ab = AssetBundle.LoadFromMemory(w.ToArray())!;
+        try
+        {
+            var req = ab.LoadAssetAsync("Pic", typeof(Texture2D));
+            Assert.Equal(4, ((Texture2D)req.asset!).width);
+            Assert.True(req.isDone);
+            Assert.Single(req.allAssets);
+        }
+        finally { ab.Unload(true); }
+    }
+
+    [Fact]
     public void Asset_requests_complete_next_frame_or_at_once_when_read_early()
     {
         var ab = AssetBundle.LoadFromMemory(Bundle(ContentFixtures.UniqueName("assetasync")))!;

@@ -48,6 +48,25 @@ public sealed class ResourcesAsyncTests : EngineTest
     }
 
     [Fact]
+    public void Images_and_sounds_decode_on_a_worker()
+    {
+        File.WriteAllBytes(Path.Combine(_root, "UI", "Beep.wav"), ContentFixtures.Wav16(1, 8000, 5, 6, 7));
+        File.WriteAllText(Path.Combine(_root, "UI", "Broken.png"), "no image");
+        var logo = Resources.LoadAsync<Sprite>("UI/Logo");
+        var beep = Resources.LoadAsync<AudioClip>("UI/Beep");
+        var broken = Resources.LoadAsync<Texture2D>("UI/Broken");
+        for (int i = 0; i < 2000 && !(logo.isDone && beep.isDone && broken.isDone); i++) { Loop.Step(0.016f); Thread.Sleep(1); }
+        Assert.True(logo.isDone && beep.isDone && broken.isDone);
+        var sprite = (Sprite)logo.asset!;
+        Assert.Same(Resources.Load<Sprite>("UI/Logo"), sprite);
+        Assert.Same(Resources.Load<Texture2D>("UI/Logo"), sprite.texture);
+        Assert.Equal(3, ((AudioClip)beep.asset!).samples);
+        Assert.True(broken.asset == null);
+        Assert.Contains(Errors, e => e.Contains("Broken"));
+        Assert.Same(sprite, Resources.LoadAsync<Sprite>("UI/Logo").asset);
+    }
+
+    [Fact]
     public void Prefabs_from_the_resources_resolve_resource_references_and_are_no_unloadable_assets()
     {
         var box = Resources.Load<GameObject>("ui/box")!;
