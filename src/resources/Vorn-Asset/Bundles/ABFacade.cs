@@ -273,11 +273,19 @@ public sealed class ABFacade : MonoSingle<ABFacade>
         abAsync!.QueueLoadAB(taskCount, abNames, cacheAB, loadABAction, queueCompleteAction);
 
     [Vorn.Lua.LuaIgnore]
-    public void LoadAssetAsync(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate, Action<EngineObject?, string, string>? onLoadAssetFunc, Type? assetType = null) =>
+    public void LoadAssetAsync(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate, Action<EngineObject?, string, string>? onLoadAssetFunc) =>
+        abAsync!.LoadAsset(abName, assetName, cacheAB, cacheAsset, instantiate, onLoadAssetFunc, null);
+
+    [Vorn.Lua.LuaIgnore]
+    public void LoadAssetAsync(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate, Action<EngineObject?, string, string>? onLoadAssetFunc, Type? assetType) =>
         abAsync!.LoadAsset(abName, assetName, cacheAB, cacheAsset, instantiate, onLoadAssetFunc, assetType);
 
     [Vorn.Lua.LuaIgnore]
-    public void LoadAssetAsync(string abName, List<string> assetNames, bool cacheAB, bool cacheAsset, bool instantiate, Action<List<EngineObject?>, string, List<string>>? onLoadAssetsAction, Type? assetType = null) =>
+    public void LoadAssetAsync(string abName, List<string> assetNames, bool cacheAB, bool cacheAsset, bool instantiate, Action<List<EngineObject?>, string, List<string>>? onLoadAssetsAction) =>
+        abAsync!.LoadAsset(abName, assetNames, cacheAB, cacheAsset, instantiate, onLoadAssetsAction, null);
+
+    [Vorn.Lua.LuaIgnore]
+    public void LoadAssetAsync(string abName, List<string> assetNames, bool cacheAB, bool cacheAsset, bool instantiate, Action<List<EngineObject?>, string, List<string>>? onLoadAssetsAction, Type? assetType) =>
         abAsync!.LoadAsset(abName, assetNames, cacheAB, cacheAsset, instantiate, onLoadAssetsAction, assetType);
 
     [Vorn.Lua.LuaIgnore]

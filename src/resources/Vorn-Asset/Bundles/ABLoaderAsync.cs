@@ -204,13 +204,13 @@ public sealed class ABLoaderAsync : Behaviour
     // ---- cancelling ----
 
     public void LoadAssetBreak(Action<AssetBundle?, string>? onLoadABFunc, string? abName) =>
-        Break(abName, r => onLoadABFunc != null && Equals(r.onLoadABFunc, onLoadABFunc));
+        Break(abName, r => onLoadABFunc != null && r.onLoadABFunc == onLoadABFunc);
 
     public void LoadAssetBreak(Action<EngineObject?, string, string>? onLoadAssetFunc, string? abName) =>
-        Break(abName, r => onLoadAssetFunc != null && Equals(r.onLoadAssetFunc, onLoadAssetFunc));
+        Break(abName, r => onLoadAssetFunc != null && r.onLoadAssetFunc == onLoadAssetFunc);
 
     public void LoadAssetBreak(Action<List<EngineObject?>, string, List<string>>? onLoadAssetFuncMulti, string? abName) =>
-        Break(abName, r => onLoadAssetFuncMulti != null && Equals(r.onLoadAssetFuncMulti, onLoadAssetFuncMulti));
+        Break(abName, r => onLoadAssetFuncMulti != null && r.onLoadAssetFuncMulti == onLoadAssetFuncMulti);
 
     public void LoadAssetBreak(IScriptCallback? luaHandler, string? abName) =>
         Break(abName, r => luaHandler != null && (luaHandler.SameCallback(r.onLoadABLuaHandler) || luaHandler.SameCallback(r.onLoadAssetLuaHandler)));
@@ -260,6 +260,8 @@ public sealed class ABLoaderAsync : Behaviour
 
     private IEnumerator BundleRoutine(string r)
     {
+        // Requests gather for a frame; even a cached bundle answers from a later frame.
+        yield return null;
         yield return LoadBundle(r, true);
         var ab = Cache.GetABCache(r);
         if (!_requestMap.Remove(r, out var list)) yield break;
