@@ -185,7 +185,7 @@ public static class DrawList
     {
         if (RendererBatches.Count <= UIRenderSystem.Renderers.Count + 64) return;
         var dead = new List<Renderer>();
-        foreach (var r in RendererBatches.Keys) if (r == null) dead.Add(r);
+        foreach (var r in RendererBatches.Keys) if (r == null) dead.Add(r!);
         foreach (var r in dead) RendererBatches.Remove(r);
     }
 
