@@ -212,8 +212,8 @@ public class Image : Graphic, ICanvasRaycastFilter
         var inner = s.GetInnerUV();
         var rect = GetPixelAdjustedRect();
         var border = GetAdjustedBorders(s.border / multipliedPixelsPerUnit, rect);
-        var verts = new Vector2[4];
-        var uvs = new Vector2[4];
+        Span<Vector2> verts = stackalloc Vector2[4];
+        Span<Vector2> uvs = stackalloc Vector2[4];
         verts[0] = new Vector2(0f, 0f);
         verts[3] = new Vector2(rect.width, rect.height);
         verts[1] = new Vector2(border.x, border.y);

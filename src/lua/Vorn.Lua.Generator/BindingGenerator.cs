@@ -91,7 +91,7 @@ namespace Vorn.Lua.Generator
             foreach (var t in listed) _exposed.Add(t);
             foreach (var t in own) _exposed.Add(t);
             var all = listed.Concat(own).Distinct<INamedTypeSymbol>(SymbolEqualityComparer.Default).ToList();
-            if (all.Count == 0 && _engineListed.Count == 0) return null;
+            if (all.Count == 0) return null;
             foreach (var t in all) EmitType(t);
 
             var sb = new StringBuilder();
@@ -188,7 +188,7 @@ namespace Vorn.Lua.Generator
         {
             var fq = t.ToDisplayString(Fq);
             var path = ScriptPath(t);
-            if (t.TypeKind == TypeKind.Delegate) return;
+            if (t.TypeKind == TypeKind.Delegate || HasStaticAbstract(t)) return;
             if (t.TypeKind == TypeKind.Enum)
             {
                 var fields = t.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && f.HasConstantValue).ToList();
@@ -373,8 +373,13 @@ namespace Vorn.Lua.Generator
             return true;
         }
 
+        /// <summary>Interfaces with static abstract members cannot be type arguments.</summary>
+        private static bool HasStaticAbstract(ITypeSymbol t)
+            => t.TypeKind == TypeKind.Interface && t.GetMembers().Any(m => m.IsStatic && (m.IsAbstract || m.IsVirtual));
+
         private static bool UsableType(ITypeSymbol t)
         {
+            if (HasStaticAbstract(t)) return false;
             if (t is IPointerTypeSymbol || t is IFunctionPointerTypeSymbol) return false;
             if (t.IsRefLikeType) return false;
             if (t is ITypeParameterSymbol) return false;
