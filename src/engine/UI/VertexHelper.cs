@@ -70,6 +70,36 @@ public sealed class VertexHelper : IDisposable
         _indices.Add(idx2);
     }
 
+    /// <summary>Adds an axis-aligned quad (bottom-left, top-left, top-right, bottom-right) as the
+    /// triangles (0, 1, 2) and (2, 3, 0).</summary>
+    internal void AddQuad(Vector2 posMin, Vector2 posMax, Color32 color, Vector2 uvMin, Vector2 uvMax)
+    {
+        var start = _verts.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_verts, start + 4);
+        var v = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_verts).Slice(start, 4);
+        Set(ref v[0], posMin.x, posMin.y, color, uvMin.x, uvMin.y);
+        Set(ref v[1], posMin.x, posMax.y, color, uvMin.x, uvMax.y);
+        Set(ref v[2], posMax.x, posMax.y, color, uvMax.x, uvMax.y);
+        Set(ref v[3], posMax.x, posMin.y, color, uvMax.x, uvMin.y);
+        var i0 = _indices.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_indices, i0 + 6);
+        var idx = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices).Slice(i0, 6);
+        idx[0] = start; idx[1] = start + 1; idx[2] = start + 2;
+        idx[3] = start + 2; idx[4] = start + 3; idx[5] = start;
+    }
+
+    private static void Set(ref UIVertex v, float x, float y, Color32 c, float u, float w)
+    {
+        v.position = new Vector3(x, y, 0f);
+        v.normal = DefaultNormal;
+        v.tangent = DefaultTangent;
+        v.color = c;
+        v.uv0 = new Vector4(u, w, 0f, 0f);
+        v.uv1 = default;
+        v.uv2 = default;
+        v.uv3 = default;
+    }
+
     /// <summary>Adds four vertices as the triangles (0, 1, 2) and (2, 3, 0).</summary>
     public void AddUIVertexQuad(UIVertex[] verts)
     {
