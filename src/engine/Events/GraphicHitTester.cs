@@ -93,9 +93,11 @@ internal sealed class GraphicHitTester
             // differences from dropping a point on the edge
             var pad = g.raycastPadding;
             const float e = 1e-3f;
-            if (!(x >= p.XMin + pad.x - e && x <= p.XMax - pad.z + e && y >= p.YMin + pad.y - e && y <= p.YMax - pad.w + e)) continue;
+            float x0 = p.XMin + pad.x, x1 = p.XMax - pad.z, y0 = p.YMin + pad.y, y1 = p.YMax - pad.w;
+            if (!(x >= x0 - e && x <= x1 + e && y >= y0 - e && y <= y1 + e)) continue;
             if (g == null) continue;
-            if (HitInside(g)) hits.Add(g);
+            var clearlyInside = x > x0 + e && x < x1 - e && y > y0 + e && y < y1 - e;
+            if (clearlyInside ? HitInside(g) : Hit(g)) hits.Add(g);
         }
     }
 
