@@ -51,9 +51,10 @@ public static partial class Application
         else MainThread.Post(() => EngineLoop.Current.RequestQuit());
     }
 
-    /// <summary>The host reports that the application went to the background (true) or came back (false).</summary>
+    /// <summary>The host reports that the application went to the background (true) or came back (false). Notices run on the main thread (posted when called from another).</summary>
     public static void SetPaused(bool paused)
     {
+        if (!MainThread.isMainThread) { MainThread.Post(() => SetPaused(paused)); return; }
         _isPaused = paused;
         EngineLoop.Current.SendPause(paused);
     }
@@ -61,14 +62,16 @@ public static partial class Application
     /// <summary>The host reports a change of input focus.</summary>
     public static void SetFocused(bool focused)
     {
+        if (!MainThread.isMainThread) { MainThread.Post(() => SetFocused(focused)); return; }
         _isFocused = focused;
         EngineLoop.Current.SendFocus(focused);
         Raise(focusChanged, focused);
     }
 
-    /// <summary>Sends the low-memory notice (the platform or a test).</summary>
+    /// <summary>Sends the low-memory notice (the platform or a test), on the main thread.</summary>
     public static void TriggerLowMemory()
     {
+        if (!MainThread.isMainThread) { MainThread.Post(TriggerLowMemory); return; }
         var h = lowMemory;
         if (h is null) return;
         foreach (Action a in h.GetInvocationList())

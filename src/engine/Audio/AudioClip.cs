@@ -89,6 +89,15 @@ public sealed class AudioClip : EngineObject
         return true;
     }
 
+    /// <summary>A clone owns its own samples, so that <see cref="SetData"/> on it leaves the original alone.</summary>
+    protected override EngineObject? CreateCopy()
+    {
+        var copy = (AudioClip)base.CreateCopy()!;
+        copy._data = (float[])_data.Clone();
+        copy._version = 0;
+        return copy;
+    }
+
     /// <summary>Decodes a WAV or OGG Vorbis file; on failure logs an error naming <paramref name="name"/> and returns null.</summary>
     public static AudioClip? FromFileData(ReadOnlySpan<byte> data, string name)
     {

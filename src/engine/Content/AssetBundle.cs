@@ -239,6 +239,9 @@ public sealed partial class AssetBundle : EngineObject
         return false;
     }
 
+    /// <summary>A bundle cannot be cloned: <c>Instantiate</c> of a bundle is refused.</summary>
+    protected override EngineObject? CreateCopy() => null;
+
     // ---- unloading --------------------------------------------------------------------------
 
     /// <summary>

@@ -21,7 +21,9 @@ internal static class AssetDecoders
     /// <summary>A font with its own face, or null when the bytes are no font.</summary>
     internal static Font? FontAsset(ReadOnlySpan<byte> bytes, string name)
     {
-        var f = new Font(name, bytes.ToArray());
+        var data = bytes.ToArray();
+        if (FontFace.TryLoad(data, name) == null) return null;   // checked first: a font made of bad bytes would fall back to the default face
+        var f = new Font(name, data);
         return f.hasOwnFace ? f : null;
     }
 
@@ -42,8 +44,8 @@ internal static class AssetDecoders
                     obj = AssetBundleManifest.Decode(file.Data(e), out error);
                     break;
                 case AssetKind.Texture:
-                    obj = ImageAssets.Texture(file.Data(e), e.Name);
-                    error = "not a PNG or JPG image";
+                    var px = ImageAssets.Pixels(file.Data(e), out error);
+                    obj = px == null ? null : ImageAssets.Texture(px.Value, e.Name);
                     break;
                 case AssetKind.Sprite:
                     obj = ImageAssets.SpriteRow(file.DataMemory(e), owner, e.Name, out error);

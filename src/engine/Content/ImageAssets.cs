@@ -5,14 +5,6 @@ namespace Vorn.Engine;
 /// <summary>Textures, sprites and atlases from image bytes and sprite descriptions.</summary>
 internal static class ImageAssets
 {
-    /// <summary>Decodes PNG/JPG bytes; null (with an error) when they are no image.</summary>
-    public static Texture2D? Texture(ReadOnlySpan<byte> bytes, string name)
-    {
-        var px = Pixels(bytes, out var error);
-        if (px == null) { Debug.LogError($"Texture '{name}': {error}"); return null; }
-        return Texture(px.Value, name);
-    }
-
     /// <summary>Decoded RGBA32 pixels, rows from the bottom up.</summary>
     internal readonly record struct DecodedImage(int Width, int Height, byte[] Rgba);
 

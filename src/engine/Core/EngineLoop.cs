@@ -111,6 +111,9 @@ public sealed class EngineLoop
 
     internal SceneData ActiveSceneData => _activeScene;
 
+    /// <summary>Behaviours whose Update runs each frame (for tests of the per-type hook detection).</summary>
+    internal int UpdateListCount => _update.Count;
+
     internal SceneData SurvivorScene => _survivors;
 
     /// <summary>Advances the manual clock by <paramref name="seconds"/> and runs one frame.</summary>

@@ -59,7 +59,7 @@ public sealed class Canvas : Behaviour
     public int sortingLayerID
     {
         get => m_SortingLayerID;
-        set { m_SortingLayerID = SortingLayer.IsValid(value) ? value : 0; UIRenderSystem.MarkAllDirty(); }
+        set { m_SortingLayerID = SortingLayer.IsValid(value) ? value : 0; SortingChanged(); }
     }
 
     public string sortingLayerName
@@ -72,7 +72,7 @@ public sealed class Canvas : Behaviour
     public int sortingOrder
     {
         get => m_SortingOrder;
-        set { m_SortingOrder = Math.Clamp(value, short.MinValue, short.MaxValue); UIRenderSystem.MarkAllDirty(); }
+        set { m_SortingOrder = Math.Clamp(value, short.MinValue, short.MaxValue); SortingChanged(); }
     }
 
     public int targetDisplay { get => m_TargetDisplay; set => m_TargetDisplay = value; }
@@ -120,10 +120,23 @@ public sealed class Canvas : Behaviour
     /// <summary>True when this canvas is drawn as a unit of its own.</summary>
     internal bool IsSortingRoot => m_OverrideSorting || isRootCanvas;
 
-    /// <summary>The canvas whose unit draws this one.</summary>
+    private Canvas? _unitCanvas;
+    private int _unitEpoch = -1;
+
+    /// <summary>The canvas whose unit draws this one (cached until the canvas structure changes).</summary>
     internal Canvas DrawUnitCanvas
     {
         get
+        {
+            if (_unitEpoch == UIRenderSystem.HierarchyEpoch && _unitCanvas is not null && !_unitCanvas.IsDestroyed) return _unitCanvas;
+            _unitCanvas = FindDrawUnitCanvas();
+            _unitEpoch = UIRenderSystem.HierarchyEpoch;
+            return _unitCanvas;
+        }
+    }
+
+    private Canvas FindDrawUnitCanvas()
+    {
         {
             var c = this;
             while (!c.IsSortingRoot)
@@ -177,6 +190,13 @@ public sealed class Canvas : Behaviour
         {
             try { a(); } catch (Exception e) { Debug.LogException(e); }
         }
+    }
+
+    /// <summary>Sorting is recomputed at every build; only the batches' own sorting fields need this unit rebuilt.</summary>
+    private void SortingChanged()
+    {
+        if (IsDestroyed || _gameObject is null) return;
+        DrawUnit.Dirty = true;
     }
 
     private void SetAllGraphicsDirty()

@@ -32,6 +32,7 @@ internal sealed class CanvasDrawUnit
         public int StencilDepth;
         public Mask? Mask;
         public float Alpha;
+        public bool Extra;
     }
 
     public CanvasDrawUnit(Canvas canvas) { _canvas = canvas; }
@@ -71,7 +72,7 @@ internal sealed class CanvasDrawUnit
         _builtEpoch = UIRenderSystem.HierarchyEpoch;
         var t = _canvas.transform;
         if (!_canvas.isActiveAndEnabled) return;
-        var st = new State { Alpha = CanvasGroup.GetAlpha(t.parent) };
+        var st = new State { Alpha = CanvasGroup.GetAlpha(t.parent), Extra = WantsExtra(_canvas) };
         Walk(t, true, st);
     }
 
@@ -92,6 +93,7 @@ internal sealed class CanvasDrawUnit
                     st.HasClip = false;             // parent masks stop at a nested canvas
                     st.StencilDepth = 0;
                     st.Mask = null;
+                    st.Extra = WantsExtra(cv);
                     break;
                 case Graphic g when graphic is null && g.isActiveAndEnabled:
                     graphic = g;
@@ -170,7 +172,7 @@ internal sealed class CanvasDrawUnit
         var last = _batches.Count > 0 ? _batches[^1] : null;
         if (last is not null && mode is StencilMode.None or StencilMode.Test && last.stencilMode == mode && last.stencilRef == stencilRef
             && ReferenceEquals(last.texture, texture) && ReferenceEquals(last.material, material)
-            && last.hasClipRect == hasClip && (!hasClip || last.clipRect.Equals(clip)))
+            && last.hasClipRect == hasClip && (!hasClip || last.clipRect.Equals(clip)) && last.hasExtraChannels == st.Extra)
         {
             batch = last;
         }
@@ -186,6 +188,7 @@ internal sealed class CanvasDrawUnit
             batch.mask = mask;
             batch.colorWrite = colorWrite;
             batch.canvas = _canvas;
+            batch.hasExtraChannels = st.Extra;
             batch.sortingLayerID = _canvas.EffectiveSortingLayerID;
             batch.sortingOrder = _canvas.EffectiveSortingOrder;
             _batches.Add(batch);
@@ -200,16 +203,39 @@ internal sealed class CanvasDrawUnit
         var plain = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a * alpha == 1f;
         float tr = tint.r, tg = tint.g, tb = tint.b, ta = tint.a * alpha;
         var dst = batch._vertices;
+        verts.CopyTo(dst.AsSpan(baseVertex));
         for (var i = 0; i < verts.Length; i++)
         {
-            var v = verts[i];
-            v.position = m.MultiplyPoint3x4(v.position);
+            ref var v = ref dst[baseVertex + i];
+            var p = v.position;
+            v.position = new Vector3(
+                m.m00 * p.x + m.m01 * p.y + m.m02 * p.z + m.m03,
+                m.m10 * p.x + m.m11 * p.y + m.m12 * p.z + m.m13,
+                m.m20 * p.x + m.m21 * p.y + m.m22 * p.z + m.m23);
             if (!plain)
             {
                 var c = v.color;
                 v.color = new Color32(Mul(c.r, tr), Mul(c.g, tg), Mul(c.b, tb), Mul(c.a, ta));
             }
-            dst[baseVertex + i] = v;
+        }
+        if (st.Extra)
+        {
+            var full = mesh.fullVertices;
+            for (var i = 0; i < verts.Length; i++)
+            {
+                if (full.Length > 0)
+                {
+                    batch._uv1[baseVertex + i] = full[i].uv1;
+                    batch._uv2[baseVertex + i] = full[i].uv2;
+                    batch._uv3[baseVertex + i] = full[i].uv3;
+                }
+                else
+                {
+                    batch._uv1[baseVertex + i] = default;
+                    batch._uv2[baseVertex + i] = default;
+                    batch._uv3[baseVertex + i] = default;
+                }
+            }
         }
         batch.vertexCount = baseVertex + verts.Length;
         var di = batch._indices;
@@ -217,6 +243,9 @@ internal sealed class CanvasDrawUnit
         for (var i = 0; i < idx.Length; i++) di[bi + i] = idx[i] + baseVertex;
         batch.indexCount = bi + idx.Length;
     }
+
+    private static bool WantsExtra(Canvas c) =>
+        (c.additionalShaderChannels & (AdditionalCanvasShaderChannels.TexCoord1 | AdditionalCanvasShaderChannels.TexCoord2 | AdditionalCanvasShaderChannels.TexCoord3)) != 0;
 
     private static byte Mul(byte b, float f)
     {

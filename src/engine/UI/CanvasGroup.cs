@@ -46,11 +46,10 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
 
     private void Changed()
     {
-        if (_gameObjectAlive) UIBehaviour.Broadcast(transform, b => b.NotifyCanvasGroupChanged(), recursive: true);
-        UIRenderSystem.MarkAllDirty();
+        if (IsDestroyed || _gameObject is null) return;
+        UIBehaviour.Broadcast(transform, b => b.NotifyCanvasGroupChanged(), recursive: true);
+        UIRenderSystem.MarkDirtyBelow(transform);
     }
-
-    private bool _gameObjectAlive => !IsDestroyed && gameObject != null;
 
     /// <summary>The alpha that the groups on <paramref name="t"/> and above give it.</summary>
     public static float GetAlpha(Transform? t)

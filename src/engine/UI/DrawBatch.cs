@@ -3,13 +3,17 @@ namespace Vorn.Engine;
 /// <summary>
 /// One draw call of the draw list: indexed triangles in world space (screen pixels for overlay
 /// canvases) with one texture, one material (plus an optional property block), an optional clip
-/// rectangle and a stencil mode. Consecutive graphics that share all of these are merged into one
+/// rectangle and a stencil mode. Texture coordinates 1 to 3 are carried only for canvases whose
+/// additional shader channels ask for them. Consecutive graphics that share all of these are merged into one
 /// batch. Arrays are reused between frames: only the first <see cref="vertexCount"/> and
 /// <see cref="indexCount"/> entries are valid, and only until the next build.
 /// </summary>
 public sealed class DrawBatch
 {
-    internal UIVertex[] _vertices = new UIVertex[16];
+    internal DrawVertex[] _vertices = new DrawVertex[16];
+    internal Vector4[] _uv1 = Array.Empty<Vector4>();
+    internal Vector4[] _uv2 = Array.Empty<Vector4>();
+    internal Vector4[] _uv3 = Array.Empty<Vector4>();
     internal int[] _indices = new int[24];
     internal readonly List<Component> _sources = new();
 
@@ -22,7 +26,17 @@ public sealed class DrawBatch
     /// <summary>Per-renderer overrides over <see cref="material"/>, or null.</summary>
     public MaterialPropertyBlock? properties { get; internal set; }
 
-    public ReadOnlySpan<UIVertex> vertices => _vertices.AsSpan(0, vertexCount);
+    public ReadOnlySpan<DrawVertex> vertices => _vertices.AsSpan(0, vertexCount);
+
+    /// <summary>True when the batch carries uv1 to uv3 (its canvas asks for those channels).</summary>
+    public bool hasExtraChannels { get; internal set; }
+
+    /// <summary>Texture coordinates 1 to 3 per vertex; empty unless <see cref="hasExtraChannels"/>.</summary>
+    public ReadOnlySpan<Vector4> uv1 => hasExtraChannels ? _uv1.AsSpan(0, vertexCount) : ReadOnlySpan<Vector4>.Empty;
+
+    public ReadOnlySpan<Vector4> uv2 => hasExtraChannels ? _uv2.AsSpan(0, vertexCount) : ReadOnlySpan<Vector4>.Empty;
+
+    public ReadOnlySpan<Vector4> uv3 => hasExtraChannels ? _uv3.AsSpan(0, vertexCount) : ReadOnlySpan<Vector4>.Empty;
 
     /// <summary>Triangle list indices into <see cref="vertices"/>.</summary>
     public ReadOnlySpan<int> indices => _indices.AsSpan(0, indexCount);
@@ -73,6 +87,7 @@ public sealed class DrawBatch
         mask = null;
         colorWrite = true;
         canvas = null;
+        hasExtraChannels = false;
         _sources.Clear();
     }
 
@@ -80,6 +95,13 @@ public sealed class DrawBatch
     {
         var nv = vertexCount + extraVertices;
         if (_vertices.Length < nv) Array.Resize(ref _vertices, Math.Max(nv, _vertices.Length * 2));
+        if (hasExtraChannels && _uv1.Length < nv)
+        {
+            var size = Math.Max(nv, _vertices.Length);
+            Array.Resize(ref _uv1, size);
+            Array.Resize(ref _uv2, size);
+            Array.Resize(ref _uv3, size);
+        }
         var ni = indexCount + extraIndices;
         if (_indices.Length < ni) Array.Resize(ref _indices, Math.Max(ni, _indices.Length * 2));
     }

@@ -19,6 +19,7 @@ public static class DrawList
     private static readonly List<Canvas> Units = new();
     private static readonly Dictionary<Renderer, DrawBatch> RendererBatches = new(ReferenceEqualityComparer.Instance);
     [ThreadStatic] private static VertexHelper? s_vh;
+    [ThreadStatic] private static UIMesh? s_mesh;
 
     private struct Item
     {
@@ -167,7 +168,7 @@ public static class DrawList
         b.sortingLayerID = r.sortingLayerID;
         b.sortingOrder = r.sortingOrder;
         b._sources.Add(r);
-        var stream = new UIMesh();
+        var stream = s_mesh ??= new UIMesh();
         vh.FillMesh(stream);
         b.EnsureCapacity(stream.vertexCount, stream.indexCount);
         stream.vertices.CopyTo(b._vertices);

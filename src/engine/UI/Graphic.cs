@@ -372,6 +372,11 @@ public abstract class Graphic : UIBehaviour
 
     // ---- life cycle ----
 
+    protected override void Awake()
+    {
+        if (transform is not RectTransform) gameObject.AddComponent<RectTransform>();
+    }
+
     protected override void OnEnable()
     {
         Register();

@@ -212,8 +212,8 @@ public class Image : Graphic, ICanvasRaycastFilter
         var inner = s.GetInnerUV();
         var rect = GetPixelAdjustedRect();
         var border = GetAdjustedBorders(s.border / multipliedPixelsPerUnit, rect);
-        var verts = new Vector2[4];
-        var uvs = new Vector2[4];
+        Span<Vector2> verts = stackalloc Vector2[4];
+        Span<Vector2> uvs = stackalloc Vector2[4];
         verts[0] = new Vector2(0f, 0f);
         verts[3] = new Vector2(rect.width, rect.height);
         verts[1] = new Vector2(border.x, border.y);
@@ -460,16 +460,8 @@ public class Image : Graphic, ICanvasRaycastFilter
         return new Vector2(Math.Clamp(c.x + dx * t, MathF.Min(x0, x1), MathF.Max(x0, x1)), Math.Clamp(c.y + dy * t, MathF.Min(y0, y1), MathF.Max(y0, y1)));
     }
 
-    private static void AddQuad(VertexHelper vh, Vector2 posMin, Vector2 posMax, Color32 c, Vector2 uvMin, Vector2 uvMax)
-    {
-        var i = vh.currentVertCount;
-        vh.AddVert(new Vector3(posMin.x, posMin.y), c, new Vector2(uvMin.x, uvMin.y));
-        vh.AddVert(new Vector3(posMin.x, posMax.y), c, new Vector2(uvMin.x, uvMax.y));
-        vh.AddVert(new Vector3(posMax.x, posMax.y), c, new Vector2(uvMax.x, uvMax.y));
-        vh.AddVert(new Vector3(posMax.x, posMin.y), c, new Vector2(uvMax.x, uvMin.y));
-        vh.AddTriangle(i, i + 1, i + 2);
-        vh.AddTriangle(i + 2, i + 3, i);
-    }
+    private static void AddQuad(VertexHelper vh, Vector2 posMin, Vector2 posMax, Color32 c, Vector2 uvMin, Vector2 uvMax) =>
+        vh.AddQuad(posMin, posMax, c, uvMin, uvMax);
 
     // ---- hit test ----
 

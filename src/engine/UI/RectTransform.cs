@@ -229,12 +229,12 @@ public sealed class RectTransform : Transform
     {
         UIBehaviour.Broadcast(this, b => b.NotifyDimensionsChanged(), recursive: false);
         try { dimensionsChanged?.Invoke(this); } catch (Exception e) { Debug.LogException(e); }
-        UIRenderSystem.MarkHierarchyDirty(this);
     }
 
     protected override void OnTransformParentChanged()
     {
         base.OnTransformParentChanged();
+        UIRenderSystem.MarkHierarchyDirty(this);
         RaiseDimensionsChanged();
     }
 

@@ -74,6 +74,14 @@ internal static class UIRenderSystem
         cv!.DrawUnitCanvas.DrawUnit.Dirty = true;
     }
 
+    /// <summary>Marks the unit drawing <paramref name="t"/> and every unit of a canvas below it.</summary>
+    internal static void MarkDirtyBelow(Transform t)
+    {
+        MarkDirty(t);
+        foreach (var c in Canvases)
+            if (c != null && c.transform.IsChildOf(t)) c.DrawUnitCanvas.DrawUnit.Dirty = true;
+    }
+
     internal static void QueueRebuild(Graphic g)
     {
         if (g.m_Queued) return;

@@ -7,14 +7,7 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class VertexHelper : IDisposable
 {
-    private readonly List<Vector3> _positions = new();
-    private readonly List<Color32> _colors = new();
-    private readonly List<Vector4> _uv0 = new();
-    private readonly List<Vector4> _uv1 = new();
-    private readonly List<Vector4> _uv2 = new();
-    private readonly List<Vector4> _uv3 = new();
-    private readonly List<Vector3> _normals = new();
-    private readonly List<Vector4> _tangents = new();
+    private readonly List<UIVertex> _verts = new();
     private readonly List<int> _indices = new();
 
     private static readonly Vector3 DefaultNormal = new(0f, 0f, -1f);
@@ -22,20 +15,13 @@ public sealed class VertexHelper : IDisposable
 
     public VertexHelper() { }
 
-    public int currentVertCount => _positions.Count;
+    public int currentVertCount => _verts.Count;
 
     public int currentIndexCount => _indices.Count;
 
     public void Clear()
     {
-        _positions.Clear();
-        _colors.Clear();
-        _uv0.Clear();
-        _uv1.Clear();
-        _uv2.Clear();
-        _uv3.Clear();
-        _normals.Clear();
-        _tangents.Clear();
+        _verts.Clear();
         _indices.Clear();
     }
 
@@ -45,58 +31,35 @@ public sealed class VertexHelper : IDisposable
     /// range logs an error and leaves the vertex unchanged.</summary>
     public void PopulateUIVertex(ref UIVertex vertex, int i)
     {
-        if ((uint)i >= (uint)_positions.Count) { Debug.LogError($"VertexHelper.PopulateUIVertex: index {i} out of range 0..{_positions.Count - 1}"); return; }
-        vertex.position = _positions[i];
-        vertex.color = _colors[i];
-        vertex.uv0 = _uv0[i];
-        vertex.uv1 = _uv1[i];
-        vertex.uv2 = _uv2[i];
-        vertex.uv3 = _uv3[i];
-        vertex.normal = _normals[i];
-        vertex.tangent = _tangents[i];
+        if ((uint)i >= (uint)_verts.Count) { Debug.LogError($"VertexHelper.PopulateUIVertex: index {i} out of range 0..{_verts.Count - 1}"); return; }
+        vertex = _verts[i];
     }
 
     /// <summary>Overwrites vertex <paramref name="i"/>; an index out of range logs an error.</summary>
     public void SetUIVertex(UIVertex vertex, int i)
     {
-        if ((uint)i >= (uint)_positions.Count) { Debug.LogError($"VertexHelper.SetUIVertex: index {i} out of range 0..{_positions.Count - 1}"); return; }
-        _positions[i] = vertex.position;
-        _colors[i] = vertex.color;
-        _uv0[i] = vertex.uv0;
-        _uv1[i] = vertex.uv1;
-        _uv2[i] = vertex.uv2;
-        _uv3[i] = vertex.uv3;
-        _normals[i] = vertex.normal;
-        _tangents[i] = vertex.tangent;
+        if ((uint)i >= (uint)_verts.Count) { Debug.LogError($"VertexHelper.SetUIVertex: index {i} out of range 0..{_verts.Count - 1}"); return; }
+        _verts[i] = vertex;
     }
 
-    public void AddVert(Vector3 position, Color32 color, Vector4 uv0, Vector4 uv1, Vector4 uv2, Vector4 uv3, Vector3 normal, Vector4 tangent)
-    {
-        _positions.Add(position);
-        _colors.Add(color);
-        _uv0.Add(uv0);
-        _uv1.Add(uv1);
-        _uv2.Add(uv2);
-        _uv3.Add(uv3);
-        _normals.Add(normal);
-        _tangents.Add(tangent);
-    }
+    public void AddVert(Vector3 position, Color32 color, Vector4 uv0, Vector4 uv1, Vector4 uv2, Vector4 uv3, Vector3 normal, Vector4 tangent) =>
+        _verts.Add(new UIVertex { position = position, color = color, uv0 = uv0, uv1 = uv1, uv2 = uv2, uv3 = uv3, normal = normal, tangent = tangent });
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0, Vector4 uv1, Vector3 normal, Vector4 tangent) =>
         AddVert(position, color, uv0, uv1, Vector4.zero, Vector4.zero, normal, tangent);
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0) =>
-        AddVert(position, color, uv0, Vector4.zero, Vector4.zero, Vector4.zero, DefaultNormal, DefaultTangent);
+        _verts.Add(new UIVertex { position = position, color = color, uv0 = uv0, normal = DefaultNormal, tangent = DefaultTangent });
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0) =>
-        AddVert(position, color, new Vector4(uv0.x, uv0.y, 0f, 0f));
+        _verts.Add(new UIVertex { position = position, color = color, uv0 = new Vector4(uv0.x, uv0.y, 0f, 0f), normal = DefaultNormal, tangent = DefaultTangent });
 
-    public void AddVert(UIVertex v) => AddVert(v.position, v.color, v.uv0, v.uv1, v.uv2, v.uv3, v.normal, v.tangent);
+    public void AddVert(UIVertex v) => _verts.Add(v);
 
     /// <summary>Adds a triangle of existing vertices; an index out of range logs an error and adds nothing.</summary>
     public void AddTriangle(int idx0, int idx1, int idx2)
     {
-        var n = (uint)_positions.Count;
+        var n = (uint)_verts.Count;
         if ((uint)idx0 >= n || (uint)idx1 >= n || (uint)idx2 >= n)
         {
             Debug.LogError($"VertexHelper.AddTriangle: ({idx0}, {idx1}, {idx2}) refers past the {n} vertices");
@@ -105,6 +68,36 @@ public sealed class VertexHelper : IDisposable
         _indices.Add(idx0);
         _indices.Add(idx1);
         _indices.Add(idx2);
+    }
+
+    /// <summary>Adds an axis-aligned quad (bottom-left, top-left, top-right, bottom-right) as the
+    /// triangles (0, 1, 2) and (2, 3, 0).</summary>
+    internal void AddQuad(Vector2 posMin, Vector2 posMax, Color32 color, Vector2 uvMin, Vector2 uvMax)
+    {
+        var start = _verts.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_verts, start + 4);
+        var v = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_verts).Slice(start, 4);
+        Set(ref v[0], posMin.x, posMin.y, color, uvMin.x, uvMin.y);
+        Set(ref v[1], posMin.x, posMax.y, color, uvMin.x, uvMax.y);
+        Set(ref v[2], posMax.x, posMax.y, color, uvMax.x, uvMax.y);
+        Set(ref v[3], posMax.x, posMin.y, color, uvMax.x, uvMin.y);
+        var i0 = _indices.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_indices, i0 + 6);
+        var idx = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices).Slice(i0, 6);
+        idx[0] = start; idx[1] = start + 1; idx[2] = start + 2;
+        idx[3] = start + 2; idx[4] = start + 3; idx[5] = start;
+    }
+
+    private static void Set(ref UIVertex v, float x, float y, Color32 c, float u, float w)
+    {
+        v.position = new Vector3(x, y, 0f);
+        v.normal = DefaultNormal;
+        v.tangent = DefaultTangent;
+        v.color = c;
+        v.uv0 = new Vector4(u, w, 0f, 0f);
+        v.uv1 = default;
+        v.uv2 = default;
+        v.uv3 = default;
     }
 
     /// <summary>Adds four vertices as the triangles (0, 1, 2) and (2, 3, 0).</summary>
@@ -122,7 +115,7 @@ public sealed class VertexHelper : IDisposable
     {
         if (verts == null) return;
         var start = currentVertCount;
-        foreach (var v in verts) AddVert(v);
+        _verts.AddRange(verts);
         if (indices == null) return;
         for (var i = 0; i + 2 < indices.Count; i += 3) AddTriangle(start + indices[i], start + indices[i + 1], start + indices[i + 2]);
     }
@@ -133,7 +126,7 @@ public sealed class VertexHelper : IDisposable
     {
         if (verts == null) return;
         var start = currentVertCount;
-        foreach (var v in verts) AddVert(v);
+        _verts.AddRange(verts);
         for (var i = 0; i + 2 < verts.Count; i += 3)
         {
             _indices.Add(start + i);
@@ -149,20 +142,13 @@ public sealed class VertexHelper : IDisposable
         if (stream == null) return;
         stream.Clear();
         if (stream.Capacity < _indices.Count) stream.Capacity = _indices.Count;
-        foreach (var i in _indices)
-        {
-            stream.Add(new UIVertex
-            {
-                position = _positions[i], color = _colors[i], uv0 = _uv0[i], uv1 = _uv1[i], uv2 = _uv2[i], uv3 = _uv3[i],
-                normal = _normals[i], tangent = _tangents[i],
-            });
-        }
+        foreach (var i in _indices) stream.Add(_verts[i]);
     }
 
-    /// <summary>Copies the mesh into a UI mesh (positions, colours, uv channels, indices).</summary>
+    /// <summary>Copies the mesh into a UI mesh (all vertex channels and the indices).</summary>
     public void FillMesh(UIMesh mesh)
     {
         if (mesh == null) return;
-        mesh.Set(_positions, _colors, _uv0, _uv1, _uv2, _uv3, _normals, _tangents, _indices);
+        mesh.Set(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_verts), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices));
     }
 }

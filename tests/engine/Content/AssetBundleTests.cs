@@ -94,6 +94,7 @@ public class AssetBundleTests
             Assert.True(log.HasError("already loaded"));
         }
         Assert.Contains(first, AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(first));   // a bundle is never cloned
         first.Unload(false);
         Assert.True(first == null);
         Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => ReferenceEquals(b, first));

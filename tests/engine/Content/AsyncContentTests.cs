@@ -41,6 +41,35 @@ public class AsyncContentTests : EngineTest
         ab.Unload(true);
     }
 
+    private sealed class Waiter : Behaviour
+    {
+        public AssetBundle? Bundle;
+        public TextAsset? Text;
+        public int ResumedAtFrame = -1;
+
+        public System.Collections.IEnumerator Run(byte[] bytes)
+        {
+            var create = AssetBundle.LoadFromMemoryAsync(bytes);
+            yield return create;
+            Bundle = create.assetBundle;
+            var load = Bundle!.LoadAssetAsync<TextAsset>("Hello");
+            yield return load;
+            Text = (TextAsset?)load.asset;
+            ResumedAtFrame = Time.frameCount;
+        }
+    }
+
+    [Fact]
+    public void Routines_wait_for_creations_and_loads_by_yielding_them()
+    {
+        var w = new GameObject("waiter").AddComponent<Waiter>();
+        w.StartCoroutine(w.Run(Bundle(ContentFixtures.UniqueName("routine"))));
+        for (int i = 0; i < 2000 && w.Text == null; i++) { Loop.Step(0.016f); Thread.Sleep(1); }
+        Assert.Equal("hello", w.Text!.text);
+        Assert.True(w.ResumedAtFrame > 0);
+        w.Bundle!.Unload(true);
+    }
+
     [Fact]
     public void Reading_the_bundle_early_finishes_the_creation_at_once()
     {

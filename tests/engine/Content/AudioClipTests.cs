@@ -85,6 +85,18 @@ public class AudioClipTests
     }
 
     [Fact]
+    public void A_cloned_clip_owns_its_samples()
+    {
+        var clip = AudioClip.FromFileData(ContentFixtures.Wav16(1, 8000, 100, 200), "orig")!;
+        var copy = EngineObject.Instantiate(clip);
+        Assert.Equal("orig(Clone)", copy.name);
+        copy.SetData([1f, 1f], 0);
+        var got = new float[2];
+        clip.GetData(got, 0);
+        Assert.Equal([100 / 32768f, 200 / 32768f], got);
+    }
+
+    [Fact]
     public void Created_clips_read_and_write_through_offsets()
     {
         var clip = AudioClip.Create("made", 4, 2, 100, false)!;

@@ -176,4 +176,20 @@ public class HierarchyTests : EngineTest
         Assert.True(SceneManager.GetActiveScene().IsValid());
         Assert.False(new GameObject("live").isTemplate);
     }
+
+    [Fact]
+    public void ObjectsOfATypeAreFoundInDocumentOrder()
+    {
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        var a1 = Make("a1", a);
+        var m1 = b.AddComponent<Marker>();
+        var m0 = a1.AddComponent<Marker>();
+        var m2 = new GameObject("c").AddComponent<Marker>();
+        m2.gameObject.SetActive(false);
+        Assert.True(EngineObject.FindObjectOfType<Marker>() == m0);
+        Assert.Equal(new[] { m0, m1 }, EngineObject.FindObjectsOfType<Marker>());
+        Assert.Equal(new[] { m0, m1, m2 }, EngineObject.FindObjectsOfType<Marker>(true));
+        Assert.Null(EngineObject.FindObjectOfType<Other>());
+    }
 }

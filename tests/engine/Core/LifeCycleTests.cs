@@ -155,13 +155,26 @@ public class LifeCycleTests : EngineTest
         Assert.DoesNotContain("b:LateUpdate", log);
     }
 
+    private class Idle : Behaviour { }
+    private class Busy : Behaviour { public int n; protected override void Update() => n++; }
+    private sealed class BusyChild : Busy { }
+    private sealed class Hider : Behaviour { public new void Update() { } }
+
     [Fact]
-    public void OnlyOverriddenHooksAreDetected()
+    public void OnlyTypesThatOverrideUpdateAreCalledEachFrame()
     {
-        var idle = new GameObject("idle").AddComponent<Behaviour>();
-        Assert.True(idle.isActiveAndEnabled);
+        for (int i = 0; i < 100; i++) new GameObject("idle").AddComponent<Idle>();
+        new GameObject("hider").AddComponent<Hider>();
+        var busy = new GameObject("busy").AddComponent<Busy>();
+        var child = new GameObject("child").AddComponent<BusyChild>();
         Loop.Step(0.1f);
-        Assert.True(idle.isActiveAndEnabled);
+        Assert.Equal(2, Loop.UpdateListCount);
+        Assert.Equal(1, busy.n);
+        Assert.Equal(1, child.n);
+        child.enabled = false;
+        Loop.Step(0.1f);
+        Assert.Equal(1, Loop.UpdateListCount);
+        Assert.Equal(1, child.n);
     }
 
     [Fact]

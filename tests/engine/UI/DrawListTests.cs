@@ -194,6 +194,21 @@ public class DrawListTests : UITest
     }
 
     [Fact]
+    public void GroupAlphaReachesNestedCanvasesBelowIt()
+    {
+        var cam = UICamera();
+        var canvas = WorldCanvas();
+        var group = Add<CanvasGroup>("group", canvas.transform);
+        var nested = Add<Canvas>("nested", group.transform);
+        nested.overrideSorting = true;
+        Img("deep", nested.transform);
+        DrawList.Build();
+        group.alpha = 0.2f;
+        var b = DrawList.Build().For(cam)!.batches.Single();
+        Assert.Equal(51, b.vertices[0].color.a);
+    }
+
+    [Fact]
     public void SpriteRenderersSortWithCanvases()
     {
         var cam = UICamera();

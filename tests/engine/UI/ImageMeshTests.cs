@@ -37,7 +37,7 @@ public class ImageMeshTests : UITest
         return a;
     }
 
-    private static float[] Distinct(UIMesh m, Func<UIVertex, float> f) =>
+    private static float[] Distinct(UIMesh m, Func<DrawVertex, float> f) =>
         m.vertices.ToArray().Select(f).Select(x => MathF.Round(x, 3)).Distinct().OrderBy(x => x).ToArray();
 
     [Fact]

@@ -63,7 +63,7 @@ public abstract class UITest : EngineTest
     protected static List<string> Order(CameraDrawList list) =>
         list.batches.Where(b => b.stencilMode != StencilMode.Pop).SelectMany(b => b.sources).Select(s => s.name).ToList();
 
-    protected static (float xmin, float ymin, float xmax, float ymax) Bounds2D(ReadOnlySpan<UIVertex> verts)
+    protected static (float xmin, float ymin, float xmax, float ymax) Bounds2D(ReadOnlySpan<DrawVertex> verts)
     {
         float a = float.MaxValue, b = float.MaxValue, c = float.MinValue, d = float.MinValue;
         foreach (var v in verts)

@@ -58,4 +58,37 @@ public sealed class SpineScriptTests : SpineTest
         Assert.Equal(0.25, Run("return last"));
         Assert.Equal(true, Run("return MonoLinker.HasInstance"));
     }
+
+    [Fact]
+    public void Scripts_call_the_helpers_as_methods_of_engine_objects()
+    {
+        var root = new GameObject("A");
+        var child = new GameObject("B");
+        child.transform.SetParent(root.transform, false);
+        state["child"] = child;
+        var got = Run("""
+            child:SetLocalPosX(3)
+            child:SetLayer(4, true)
+            local r = Rect.New(0, 0, 10, 10):Intersect(Rect.New(5, 5, 10, 10))
+            return child.transform:GetPath() .. '|' .. child.layer .. '|' .. r.x .. ',' .. r.width .. '|' .. Vector3Utils.V3New(1, 2, 3).z
+            """);
+        Assert.Equal("A/B|4|5,5|3", got);
+        Assert.Equal(3f, child.transform.localPosition.x);
+    }
+
+    [Fact]
+    public void Scripts_use_preferences_with_the_shared_default()
+    {
+        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "vorn-spine-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(-1.0, Run("return PlayerPrefsUtils.GetInt('lvl')"));
+            Assert.Equal(7.0, Run("PlayerPrefsUtils.SetInt('lvl', 7) return PlayerPrefsUtils.GetInt('lvl', false)"));
+            Assert.Equal(true, Run("return #DeviceUtils.mac > 13"));
+        }
+        finally
+        {
+            try { Directory.Delete(Application.persistentDataPath, true); } catch (IOException) { }
+        }
+    }
 }

@@ -1,0 +1,206 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// Routes pointer and keyboard input to objects. Each frame the current event system lets its
+/// input module (a <see cref="BaseInputModule"/> on the same object) read the host's
+/// <see cref="Input"/> and send the events. Holds the selected object and the drag threshold.
+/// </summary>
+public class EventSystem : UIBehaviour
+{
+    private static readonly List<EventSystem> Systems = new();
+
+    [SerializeField] private GameObject? m_FirstSelected;
+    [SerializeField] private bool m_sendNavigationEvents = true;
+    [SerializeField] private int m_DragThreshold = 5;
+
+    [NonSerialized] private GameObject? m_CurrentSelected;
+    [NonSerialized] private BaseInputModule? m_CurrentInputModule;
+    [NonSerialized] private bool m_SelectionGuard;
+    [NonSerialized] private BaseEventData? m_DummyData;
+    [NonSerialized] private readonly List<BaseInputModule> m_Modules = new();
+    [NonSerialized] private readonly List<RaycastResult> m_OverCache = new();
+    [NonSerialized] private PointerEventData? m_OverData;
+
+    static EventSystem()
+    {
+        EngineLoop.started += _ => Systems.Clear();
+    }
+
+    /// <summary>The event system in charge (the first enabled one).</summary>
+    public static EventSystem? current
+    {
+        get
+        {
+            for (var i = Systems.Count - 1; i >= 0; i--)
+                if (Systems[i] == null) Systems.RemoveAt(i);
+            return Systems.Count > 0 ? Systems[0] : null;
+        }
+        set
+        {
+            if (value == null) return;
+            var i = Systems.IndexOf(value!);
+            if (i > 0)
+            {
+                Systems.RemoveAt(i);
+                Systems.Insert(0, value!);
+            }
+        }
+    }
+
+    /// <summary>Navigation (move, submit, cancel) events are sent.</summary>
+    public bool sendNavigationEvents { get => m_sendNavigationEvents; set => m_sendNavigationEvents = value; }
+
+    /// <summary>Distance in pixels the pointer must move with the button held before a drag begins.</summary>
+    public int pixelDragThreshold { get => m_DragThreshold; set => m_DragThreshold = Math.Max(0, value); }
+
+    /// <summary>The object selected when the system is first enabled.</summary>
+    public GameObject? firstSelectedGameObject { get => m_FirstSelected == null ? null : m_FirstSelected; set => m_FirstSelected = value; }
+
+    /// <summary>The selected object (receives update-selected, move, submit and cancel).</summary>
+    public GameObject? currentSelectedGameObject => m_CurrentSelected == null ? null : m_CurrentSelected;
+
+    public BaseInputModule? currentInputModule => m_CurrentInputModule == null ? null : m_CurrentInputModule;
+
+    /// <summary>A selection change is being sent; a nested change is refused.</summary>
+    public bool alreadySelecting => m_SelectionGuard;
+
+    private BaseEventData baseEventDataCache => m_DummyData ??= new BaseEventData(this);
+
+    /// <summary>Makes <paramref name="selected"/> the selected object: the old one gets deselect, the new
+    /// one select. Refused (with a warning) while another change is being sent.</summary>
+    public void SetSelectedGameObject(GameObject? selected, BaseEventData? pointer)
+    {
+        if (m_SelectionGuard)
+        {
+            Debug.LogWarning("Attempting to select " + (selected == null ? "nothing" : selected!.name) + " while already selecting an object.");
+            return;
+        }
+        m_SelectionGuard = true;
+        try
+        {
+            if (ReferenceEquals(selected, m_CurrentSelected) && (selected == null) == (m_CurrentSelected == null)) return;
+            var data = pointer ?? baseEventDataCache;
+            ExecuteEvents.Execute(m_CurrentSelected, data, ExecuteEvents.deselectHandler);
+            m_CurrentSelected = selected;
+            ExecuteEvents.Execute(m_CurrentSelected, data, ExecuteEvents.selectHandler);
+        }
+        finally { m_SelectionGuard = false; }
+    }
+
+    public void SetSelectedGameObject(GameObject? selected) => SetSelectedGameObject(selected, baseEventDataCache);
+
+    /// <summary>Every hit of every enabled ray caster under the pointer, topmost first.</summary>
+    public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
+    {
+        raycastResults.Clear();
+        var casters = RaycasterManager.GetRaycasters();
+        for (var i = 0; i < casters.Count; i++)
+        {
+            var r = casters[i];
+            if (r == null || !r.IsActive()) continue;
+            try { r.Raycast(eventData, raycastResults); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        raycastResults.Sort(RaycastComparer);
+    }
+
+    /// <summary>Whether the primary pointer is over an object that ray casts hit.</summary>
+    public bool IsPointerOverGameObject() => IsPointerOverGameObject(PointerInputModule.kMouseLeftId);
+
+    /// <summary>Whether the pointer with this id is over a hit object. Without an input module that
+    /// tracks it, the pointer position is ray cast now.</summary>
+    public bool IsPointerOverGameObject(int pointerId)
+    {
+        var module = currentInputModule;
+        if (module != null) return module!.IsPointerOverGameObject(pointerId);
+        m_OverData ??= new PointerEventData(this);
+        m_OverData.position = Input.mousePosition;
+        RaycastAll(m_OverData, m_OverCache);
+        var over = m_OverCache.Count > 0;
+        m_OverCache.Clear();
+        return over;
+    }
+
+    /// <summary>Order of two hits: the camera drawn later, then the caster's priorities, then
+    /// sorting layer, sorting order, drawing depth, distance and list position.</summary>
+    internal static int RaycastComparer(RaycastResult lhs, RaycastResult rhs)
+    {
+        if (!ReferenceEquals(lhs.module, rhs.module))
+        {
+            var lc = lhs.module!.eventCamera;
+            var rc = rhs.module!.eventCamera;
+            if (lc != null && rc != null && lc!.depth != rc!.depth)
+                return rc.depth.CompareTo(lc.depth);
+            if (lhs.module.sortOrderPriority != rhs.module.sortOrderPriority)
+                return rhs.module.sortOrderPriority.CompareTo(lhs.module.sortOrderPriority);
+            if (lhs.module.renderOrderPriority != rhs.module.renderOrderPriority)
+                return rhs.module.renderOrderPriority.CompareTo(lhs.module.renderOrderPriority);
+        }
+        if (lhs.sortingLayer != rhs.sortingLayer) return rhs.sortingLayer.CompareTo(lhs.sortingLayer);
+        if (lhs.sortingOrder != rhs.sortingOrder) return rhs.sortingOrder.CompareTo(lhs.sortingOrder);
+        if (ReferenceEquals(lhs.module, rhs.module) && lhs.depth != rhs.depth) return rhs.depth.CompareTo(lhs.depth);
+        if (lhs.distance != rhs.distance) return lhs.distance.CompareTo(rhs.distance);
+        return lhs.index.CompareTo(rhs.index);
+    }
+
+    protected override void OnEnable()
+    {
+        if (!Systems.Contains(this)) Systems.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_CurrentInputModule != null)
+        {
+            m_CurrentInputModule.DeactivateModule();
+            m_CurrentInputModule = null;
+        }
+        Systems.Remove(this);
+    }
+
+    protected override void Start()
+    {
+        if (m_FirstSelected != null && m_CurrentSelected == null) SetSelectedGameObject(m_FirstSelected);
+    }
+
+    /// <summary>Lets this system's input module process the frame's input; only the current system does.</summary>
+    protected override void Update()
+    {
+        if (!ReferenceEquals(current, this)) return;
+        Tick();
+    }
+
+    internal void Tick()
+    {
+        m_Modules.Clear();
+        GetComponents(m_Modules);
+        BaseInputModule? chosen = null;
+        foreach (var m in m_Modules)
+        {
+            if (m == null || !m.IsActive()) continue;
+            m.UpdateModule();
+            if (chosen == null && m.IsModuleSupported() && (m.ShouldActivateModule() || ReferenceEquals(m, m_CurrentInputModule))) chosen = m;
+        }
+        if (chosen == null)
+        {
+            foreach (var m in m_Modules)
+                if (m != null && m.IsActive() && m.IsModuleSupported()) { chosen = m; break; }
+        }
+        if (!ReferenceEquals(chosen, m_CurrentInputModule)) ChangeEventModule(chosen);
+        if (m_CurrentInputModule != null)
+        {
+            try { m_CurrentInputModule.Process(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    private void ChangeEventModule(BaseInputModule? module)
+    {
+        if (m_CurrentInputModule != null) m_CurrentInputModule.DeactivateModule();
+        m_CurrentInputModule = module;
+        if (module != null) module.ActivateModule();
+    }
+
+    public override string ToString() =>
+        "Selected: " + (currentSelectedGameObject == null ? "none" : currentSelectedGameObject!.name) + "\n" + (currentInputModule == null ? "No module" : currentInputModule!.ToString());
+}

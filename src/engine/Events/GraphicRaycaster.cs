@@ -1,0 +1,174 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// Ray caster of one canvas: hits the canvas's graphics that take ray casts and whose rectangle
+/// holds the pointer, honouring the image alpha threshold, masks, rect masks and canvas groups.
+/// Hits come topmost first, in the order the canvas draws its graphics. A graphic's alpha plays
+/// no part: an all but invisible graphic still takes the pointer.
+/// </summary>
+public class GraphicRaycaster : BaseRaycaster
+{
+    /// <summary>Objects that may block the ray in front of the canvas.</summary>
+    public enum BlockingObjects
+    {
+        None = 0,
+        TwoD = 1,
+        ThreeD = 2,
+        All = 3,
+    }
+
+    [SerializeField] private bool m_IgnoreReversedGraphics = true;
+    [SerializeField] private BlockingObjects m_BlockingObjects = BlockingObjects.None;
+
+    [NonSerialized] private Canvas? m_Canvas;
+    [NonSerialized] private readonly List<Graphic> m_Hits = new();
+    [NonSerialized] private readonly Dictionary<Transform, int> m_Order = new(ReferenceEqualityComparer.Instance);
+    [NonSerialized] private int m_OrderEpoch = int.MinValue;
+    [NonSerialized] private Canvas? m_OrderCanvas;
+    [NonSerialized] private Comparison<Graphic>? m_Comparison;
+
+    /// <summary>Graphics that face away from the event camera take no hits.</summary>
+    public bool ignoreReversedGraphics { get => m_IgnoreReversedGraphics; set => m_IgnoreReversedGraphics = value; }
+
+    /// <summary>Kept for the settings of the interface root; only <see cref="BlockingObjects.None"/> is
+    /// supported (nothing blocks the ray).</summary>
+    public BlockingObjects blockingObjects { get => m_BlockingObjects; set => m_BlockingObjects = value; }
+
+    private Canvas? canvas
+    {
+        get
+        {
+            if (m_Canvas != null) return m_Canvas;
+            m_Canvas = GetComponent<Canvas>();
+            return m_Canvas == null ? null : m_Canvas;
+        }
+    }
+
+    public override int sortOrderPriority
+    {
+        get
+        {
+            var c = canvas;
+            return c != null && c!.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay ? c.EffectiveSortingOrder : int.MinValue;
+        }
+    }
+
+    public override int renderOrderPriority
+    {
+        get
+        {
+            var c = canvas;
+            return c != null && c!.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay ? c.rootCanvas.renderOrder : int.MinValue;
+        }
+    }
+
+    public override Camera? eventCamera
+    {
+        get
+        {
+            var c = canvas;
+            if (c == null) return null;
+            var root = c!.rootCanvas;
+            switch (root.renderMode)
+            {
+                case RenderMode.ScreenSpaceOverlay:
+                    return null;
+                case RenderMode.ScreenSpaceCamera:
+                    return root.worldCamera == null ? null : root.worldCamera;
+                default:
+                    return root.worldCamera != null ? root.worldCamera : Camera.main;
+            }
+        }
+    }
+
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
+    {
+        var c = canvas;
+        if (c == null || !c!.isActiveAndEnabled) return;
+        var graphics = GraphicRegistry.GetGraphicsForCanvas(c);
+        if (graphics.Count == 0) return;
+
+        var cam = eventCamera;
+        var pos = eventData.position;
+        if (cam != null)
+        {
+            var pr = cam!.pixelRect;
+            if (pos.x < pr.xMin || pos.y < pr.yMin || pos.x > pr.xMax || pos.y > pr.yMax) return;
+        }
+
+        m_Hits.Clear();
+        for (var i = 0; i < graphics.Count; i++)
+        {
+            var g = graphics[i];
+            if (g == null || !g.raycastTarget || g.canvasRenderer.cull) continue;
+            if (!g.IsRaycastHit(pos, cam)) continue;
+            m_Hits.Add(g);
+        }
+        if (m_Hits.Count == 0) return;
+        if (m_Hits.Count > 1)
+        {
+            EnsureOrder(c);
+            m_Comparison ??= (a, b) => OrderOf(b).CompareTo(OrderOf(a));
+            m_Hits.Sort(m_Comparison);
+        }
+
+        var ray = RectTransformUtility.ScreenPointToRay(cam, pos);
+        var camForward = cam != null ? cam!.transform.forward : Vector3.forward;
+        var layer = SortingLayer.GetLayerValueFromID(c.EffectiveSortingLayerID);
+        var order = c.EffectiveSortingOrder;
+        foreach (var g in m_Hits)
+        {
+            var t = g.transform;
+            if (m_IgnoreReversedGraphics && Vector3.Dot(camForward, t.forward) <= 0f) continue;
+            float distance = 0f;
+            if (cam != null && c.rootCanvas.renderMode != RenderMode.ScreenSpaceOverlay)
+            {
+                var denom = Vector3.Dot(camForward, ray.direction);
+                distance = denom == 0f ? 0f : Vector3.Dot(camForward, t.position - ray.origin) / denom;
+                if (distance < 0f) continue;
+            }
+            resultAppendList.Add(new RaycastResult
+            {
+                gameObject = g.gameObject,
+                module = this,
+                distance = distance,
+                screenPosition = pos,
+                displayIndex = 0,
+                index = resultAppendList.Count,
+                depth = OrderOf(g),
+                sortingLayer = layer,
+                sortingOrder = order,
+                worldPosition = ray.origin + ray.direction * distance,
+                worldNormal = -t.forward,
+            });
+        }
+    }
+
+    private int OrderOf(Graphic g) => m_Order.TryGetValue(g.transform, out var o) ? o : -1;
+
+    /// <summary>Numbers the canvas's objects in drawing order (parents before children, children in
+    /// sibling order), once per change of the canvas structure.</summary>
+    private void EnsureOrder(Canvas c)
+    {
+        var epoch = UIRenderSystem.HierarchyEpoch;
+        if (epoch == m_OrderEpoch && ReferenceEquals(m_OrderCanvas, c) && AllNumbered()) return;
+        m_Order.Clear();
+        m_OrderEpoch = epoch;
+        m_OrderCanvas = c;
+        var n = 0;
+        Number(c.transform, ref n);
+    }
+
+    private bool AllNumbered()
+    {
+        foreach (var g in m_Hits) if (!m_Order.ContainsKey(g.transform)) return false;
+        return true;
+    }
+
+    private void Number(Transform t, ref int n)
+    {
+        m_Order[t] = n++;
+        var children = t._children;
+        for (var i = 0; i < children.Count; i++) Number(children[i], ref n);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Vorn.Engine;
+
+/// <summary>Each pointer move while dragging.</summary>
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

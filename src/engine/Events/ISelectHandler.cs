@@ -1,0 +1,7 @@
+namespace Vorn.Engine;
+
+/// <summary>The object became the selected object.</summary>
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}
