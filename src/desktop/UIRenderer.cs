@@ -190,10 +190,10 @@ internal sealed class UIRenderer : IDisposable
     }
 
     /// <summary>The triangles of one batch; quads laid out as (a, b, c, c, d, a) go as rlgl quads.</summary>
-    internal static void Emit(uint textureId, ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> idx)
+    internal static void Emit(uint textureId, ReadOnlySpan<DrawVertex> v, ReadOnlySpan<int> idx)
     {
         Rlgl.SetTexture(textureId);
-        if (IsQuadList(idx))
+        if (IsQuadList(idx, v.Length))
         {
             Rlgl.Begin(RlQuads);
             for (var i = 0; i < idx.Length; i += 6)
@@ -215,12 +215,39 @@ internal sealed class UIRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private static bool IsQuadList(ReadOnlySpan<int> idx)
+    /// <summary>The same for the GUI list's vertices.</summary>
+    internal static void Emit(uint textureId, ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> idx)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(RlTriangles);
+        for (var i = 0; i + 2 < idx.Length; i += 3)
+        {
+            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+            Put(v[a]); Put(v[b]); Put(v[c]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    internal static bool IsQuadList(ReadOnlySpan<int> idx, int vertexCount)
     {
         if (idx.Length % 6 != 0) return false;
         for (var i = 0; i < idx.Length; i += 6)
+        {
             if (idx[i + 3] != idx[i + 2] || idx[i + 5] != idx[i]) return false;
+            if ((uint)idx[i] >= (uint)vertexCount || (uint)idx[i + 1] >= (uint)vertexCount
+                || (uint)idx[i + 2] >= (uint)vertexCount || (uint)idx[i + 4] >= (uint)vertexCount) return false;
+        }
         return true;
+    }
+
+    private static void Put(in DrawVertex v)
+    {
+        var c = v.color;
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Rlgl.TexCoord2f(v.uv0.x, v.uv0.y);
+        Rlgl.Vertex3f(v.position.x, v.position.y, v.position.z);
     }
 
     private static void Put(in UIVertex v)
@@ -372,12 +399,14 @@ internal sealed class UIRenderer : IDisposable
         var id = _textures.Resolve(source);
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
-        Span<UIVertex> quad = stackalloc UIVertex[4];
-        for (var i = 0; i < 4; i++) quad[i] = UIVertex.simpleVert;
-        quad[0].position = new Vector3(0, 0, 0); quad[0].uv0 = new Vector4(0, 0, 0, 0);
-        quad[1].position = new Vector3(0, 1, 0); quad[1].uv0 = new Vector4(0, 1, 0, 0);
-        quad[2].position = new Vector3(1, 1, 0); quad[2].uv0 = new Vector4(1, 1, 0, 0);
-        quad[3].position = new Vector3(1, 0, 0); quad[3].uv0 = new Vector4(1, 0, 0, 0);
+        var white = new Color32(255, 255, 255, 255);
+        Span<DrawVertex> quad = stackalloc DrawVertex[]
+        {
+            new() { position = new Vector3(0, 0, 0), color = white, uv0 = new Vector2(0, 0) },
+            new() { position = new Vector3(0, 1, 0), color = white, uv0 = new Vector2(0, 1) },
+            new() { position = new Vector3(1, 1, 0), color = white, uv0 = new Vector2(1, 1) },
+            new() { position = new Vector3(1, 0, 0), color = white, uv0 = new Vector2(1, 0) },
+        };
         Emit(id, quad, stackalloc int[] { 0, 1, 2, 2, 3, 0 });
         Flush();
         Rlgl.EnableColorBlend();
