@@ -73,6 +73,19 @@ public static unsafe class LuaMarshal
         return Is<T>(s, L, i);
     }
 
+    /// <summary>Like <see cref="Is{T}"/>, but integer types take only whole numbers (first round of overload matching).</summary>
+    public static bool IsExact<T>(LuaState s, IntPtr L, int i)
+    {
+        if (typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(short) || typeof(T) == typeof(byte) ||
+            typeof(T) == typeof(uint) || typeof(T) == typeof(ushort) || typeof(T) == typeof(sbyte) || typeof(T) == typeof(ulong))
+        {
+            if (lua_type(L, i) != LUA_TNUMBER) return false;
+            double d = lua_tonumber(L, i);
+            return d == Math.Floor(d);
+        }
+        return Is<T>(s, L, i);
+    }
+
     public static bool IsSlow(LuaState s, IntPtr L, int i, Type t)
     {
         int lt = lua_type(L, i);

@@ -46,6 +46,9 @@ public class BinderTests : IDisposable
     [InlineData("return Calc.TypeName(Square)", "Square")]
     [InlineData("return Calc.TypeName(typeof(Shape))", "Shape")]
     [InlineData("return Calc.Label(5)", "[5]")]
+    [InlineData("return Calc.Range(1, 10)", "int")]
+    [InlineData("return Calc.Range(1, 2.5)", "float")]
+    [InlineData("return Calc.Pick(2.5)", "int")]
     [InlineData("local b = Button.New() b.checked = true return tostring(b.checked) .. b:event()", "trueevent b")]
     [InlineData("return Calc.Pick(5)", "int")]
     [InlineData("return Shape.Kind.Round + Shape.New('n').Area", "2")]
@@ -139,6 +142,40 @@ public class BinderTests : IDisposable
         var ex = Assert.Throws<LuaException>(() => _s.DoString("Calc.Callback(inner, 9)"));
         Assert.Contains("deep 9", ex.Message);
         Assert.Equal(0, _s.GetTop());
+    }
+
+    [Fact]
+    public void HostCallsBackIntoScriptsFromInsideACoroutine()
+    {
+        var r = _s.DoString("""
+            local function double(x) return x * 2 end
+            local co = coroutine.create(function(a)
+              local v = Calc.Callback(double, a)
+              local b = coroutine.yield(v)
+              local ok, e = pcall(Calc.Callback, function() error('in co') end, 1)
+              return b + Calc.Callback(double, 100), ok, e
+            end)
+            local _, first = coroutine.resume(co, 4)
+            local _, second, ok, e = coroutine.resume(co, 1)
+            return first, second, ok, e
+            """);
+        Assert.Equal(8.0, r[0]);
+        Assert.Equal(201.0, r[1]);
+        Assert.Equal(false, r[2]);
+        Assert.Contains("in co", (string)r[3]!);
+    }
+
+    [Fact]
+    public void TablesAsHandlesAndArrays()
+    {
+        _s.DoString("t = { 1, 2, 3, name = 'n' } alias = t");
+        using var t = _s.GetTable("t")!;
+        using var alias = _s.GetTable("alias")!;
+        Assert.Equal(t, alias);
+        Assert.Equal(4, t.Pairs().Count);
+        Assert.Equal(3.0, _s.DoString("return Calc.Pick(t[1], t, t)")[0] is "objects" ? 3.0 : 0.0);
+        _s["back"] = t;
+        Assert.Equal(true, _s.DoString("return rawequal(back, t)")[0]);
     }
 
     [Fact]

@@ -419,8 +419,19 @@ namespace Vorn.Lua.Generator
             return "global::Vorn.Lua.LuaMarshal.To<" + fq + ">(s, L, " + idx + ")";
         }
 
-        private static string IsExpr(ITypeSymbol t, string idx, bool loose = false)
-            => "global::Vorn.Lua.LuaMarshal." + (loose ? "IsLoose<" : "Is<") + t.ToDisplayString(Fq) + ">(s, L, " + idx + ")";
+        private static string IsExpr(ITypeSymbol t, string idx, bool loose = false, bool exact = false)
+            => "global::Vorn.Lua.LuaMarshal." + (exact ? "IsExact<" : loose ? "IsLoose<" : "Is<") + t.ToDisplayString(Fq) + ">(s, L, " + idx + ")";
+
+        private static bool IsIntegral(ITypeSymbol t)
+        {
+            switch (t.SpecialType)
+            {
+                case SpecialType.System_Int32: case SpecialType.System_Int64: case SpecialType.System_Int16:
+                case SpecialType.System_Byte: case SpecialType.System_SByte: case SpecialType.System_UInt16:
+                case SpecialType.System_UInt32: case SpecialType.System_UInt64: return true;
+                default: return false;
+            }
+        }
 
         private static string PushStmt(ITypeSymbol t, string expr)
         {
@@ -509,16 +520,20 @@ namespace Vorn.Lua.Generator
                 sb.AppendLine("            if (n == 0) { " + PushStmt(owner, "default(" + ofq + ")") + " return 1; }");
                 sigs.Add("()");
             }
-            // First round: exact script types; second round (only when a string is taken): numbers pass as strings.
+            // Rounds: (0, only among overloads that take integers) whole numbers for integer
+            // parameters; (1) the script types; (2, only when a string is taken) numbers as strings.
             bool anyString = ordered.Any(m => m.Parameters.Any(p => p.Type.SpecialType == SpecialType.System_String));
-            for (int round = 0; round < (anyString ? 2 : 1); round++)
+            bool anyInt = ordered.Count > 1 && ordered.Any(m => m.Parameters.Any(p => IsIntegral(p.Type)));
+            for (int round = anyInt ? 0 : 1; round < (anyString ? 3 : 2); round++)
             foreach (var m in ordered)
             {
-                bool loose = round == 1;
+                bool loose = round == 2;
+                bool exact = round == 0;
                 if (loose && !m.Parameters.Any(p => p.Type.SpecialType == SpecialType.System_String)) continue;
+                if (exact && !m.Parameters.Any(p => IsIntegral(p.Type))) continue;
                 var ps = m.Parameters.ToList();
                 if (kind == GroupKind.Extension) ps = ps.Skip(1).ToList();
-                if (!loose) sigs.Add(Sig(m, kind == GroupKind.Extension));
+                if (round == 1) sigs.Add(Sig(m, kind == GroupKind.Extension));
                 bool hasParams = ps.Count > 0 && ps[ps.Count - 1].IsParams;
                 int fixedCount = hasParams ? ps.Count - 1 : ps.Count;
                 int req = 0;
@@ -536,8 +551,9 @@ namespace Vorn.Lua.Generator
                     for (int i = 0; i < fixedCount; i++)
                     {
                         int at = off + i + 1;
-                        if (i < req) cond.Add(IsExpr(ps[i].Type, at.ToString(CultureInfo.InvariantCulture), loose));
-                        else cond.Add("(n < " + at + " || " + IsExpr(ps[i].Type, at.ToString(CultureInfo.InvariantCulture), loose) + ")");
+                        var ia = at.ToString(CultureInfo.InvariantCulture);
+                        if (i < req) cond.Add(IsExpr(ps[i].Type, ia, loose, exact));
+                        else cond.Add("(n < " + at + " || " + IsExpr(ps[i].Type, ia, loose, exact) + ")");
                     }
                     if (hasParams)
                     {

@@ -35,6 +35,9 @@ public static class Calc
 
     public static Shape Same(Shape s) => s;
 
+    public static string Range(float a, float b) => "float";
+    public static string Range(int a, int b) => "int";
+
     public static string Label(string text) => "[" + text + "]";
 
     public static void Throw() => throw new InvalidOperationException("host failure");

@@ -1,0 +1,384 @@
+using Vorn.Engine;
+
+namespace Vorn;
+
+/// <summary>
+/// The one entry point for content in the downloaded asset bundles: the content root, the bundle
+/// file names and the stored paths behind them (the path map), the unwrap values of the version
+/// file and the dependency manifest. Loads bundles with their dependencies, and assets out of
+/// them, synchronously (<see cref="ABLoaderSync"/>) and asynchronously
+/// (<see cref="ABLoaderAsync"/>), keeping what it loaded in the reference-counted
+/// <see cref="ABCache"/>. Bundle names are matched as full names: lower case with
+/// <see cref="abExt"/> appended. Paths from the map or the names that would leave the content
+/// root are refused and the bundle counts as missing.
+/// </summary>
+[Vorn.Lua.LuaExpose]
+public sealed class ABFacade : MonoSingle<ABFacade>
+{
+    /// <summary>The separator of an asset address "bundle|asset".</summary>
+    public const char ABURLSeparator = '|';
+
+    /// <summary>The manifest bundle's name; never looked up in the path map.</summary>
+    public const string ManifestBundleName = "StreamingAssets";
+
+    /// <summary>The bundle file suffix.</summary>
+    public static string abExt = ".ab";
+
+    private string? _persistentDataPath;
+    private string? _streamingAssetsPath;
+    private string? _baseUrl;
+    private byte _encryptKey;
+    private int _encryptSpace;
+    private byte _dirtyKey;
+    private Dictionary<string, string>? _pathMapping;
+    private AssetBundleManifest? _manifest;
+    private readonly Dictionary<string, List<string>> _dependenciesMap = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> _depthDependenciesMap = new(StringComparer.Ordinal);
+
+    /// <summary>Called with the full name whenever a bundle file cannot be loaded.</summary>
+    public Action<string>? onMissing;
+
+    [Vorn.Lua.LuaIgnore] public ABLoaderSync? abSync { get; private set; }
+    [Vorn.Lua.LuaIgnore] public ABLoaderAsync? abAsync { get; private set; }
+    [Vorn.Lua.LuaIgnore] public ABCache? abCache { get; private set; }
+
+    public string PersistentDataPath => _persistentDataPath ??= Application.persistentDataPath;
+    public string StreamingAssetsPath => _streamingAssetsPath ??= Application.streamingAssetsPath;
+    public string? BaseUrl => _baseUrl;
+    public bool encrypt => _encryptKey != 0;
+    public byte encryptKey => _encryptKey;
+    public int encryptSpace => _encryptSpace;
+    public bool dirty => _dirtyKey != 0;
+    public byte dirtyKey => _dirtyKey;
+    public Dictionary<string, string>? pathMapping => _pathMapping;
+
+    [Vorn.Lua.LuaIgnore] public AssetBundleManifest? manifest => _manifest == null ? null : _manifest;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        abSync = gameObject.AddComponent<ABLoaderSync>();
+        abSync.Initialize(this);
+        abAsync = gameObject.AddComponent<ABLoaderAsync>();
+        abAsync.Initialize(this);
+        abCache = new ABCache(() => abAsync != null && abAsync.hasAsyncOperation);
+    }
+
+    // ---- set-up, names, paths ----
+
+    /// <summary>Stores the unwrap values, the suffix and the path map, then sets the content root and loads the manifest. A negative gap is refused.</summary>
+    public void Init(string baseUrl, string abExt, string asetBundleManifestFileName, byte encryptKey, int encryptSpace, byte dirtyKey, Dictionary<string, string>? pathMapping)
+    {
+        if (encryptSpace < 0)
+        {
+            Vorn.Engine.Debug.LogError("ABFacade.Init: refusing a negative XOR gap " + encryptSpace);
+            return;
+        }
+        _encryptKey = encryptKey;
+        _encryptSpace = encryptSpace;
+        _dirtyKey = dirtyKey;
+        ABFacade.abExt = abExt ?? string.Empty;
+        _pathMapping = pathMapping;
+        SetBaseUrl(baseUrl, asetBundleManifestFileName);
+    }
+
+    /// <summary>Sets the content root and loads the dependency manifest from the manifest bundle.</summary>
+    public void SetBaseUrl(string baseUrl, string asetBundleManifestFileName)
+    {
+        _baseUrl = baseUrl;
+        var path = GetABRealPath(asetBundleManifestFileName);
+        AssetBundle? bundle = IsUnderRoot(path) ? LoadBundleFile(path) : null;
+        if (bundle == null)
+        {
+            Logger.LogWarning("未找到AssetBundleManifest,不启用AsssetBundle:" + path);
+            return;
+        }
+        _manifest = bundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest");
+        bundle.Unload(false);
+    }
+
+    /// <summary>The full name: lower case, with the suffix appended unless present.</summary>
+    public static string GetABRealName(string abName)
+    {
+        var lower = (abName ?? string.Empty).ToLowerInvariant();
+        var ext = abExt.ToLowerInvariant();
+        return ext.Length > 0 && lower.EndsWith(ext, StringComparison.Ordinal) ? lower : lower + ext;
+    }
+
+    /// <summary>The bundle file's path: the mapped path (when the map holds the name) or the name under the content root.</summary>
+    public string GetABRealPath(string abRealName)
+    {
+        var stored = abRealName ?? string.Empty;
+        if (stored != ManifestBundleName && _pathMapping != null && _pathMapping.TryGetValue(stored, out var mapped)) stored = mapped;
+        return Path.Combine(_baseUrl ?? string.Empty, stored);
+    }
+
+    /// <summary>Splits "bundle|asset"; false (with an error) unless there are exactly two parts.</summary>
+    public static bool ABUrlToName(string abUrl, out string? abName, out string? assetName)
+    {
+        var parts = (abUrl ?? string.Empty).Split(ABURLSeparator);
+        if (abUrl == null || parts.Length != 2)
+        {
+            abName = null;
+            assetName = null;
+            Vorn.Engine.Debug.LogError("ABUrl转Name失败 abUrl = " + abUrl);
+            return false;
+        }
+        abName = parts[0];
+        assetName = parts[1];
+        return true;
+    }
+
+    /// <summary>True when the first '|' stands after the first character and before the last.</summary>
+    public static bool ConformABUrl(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
+        var i = path.IndexOf(ABURLSeparator);
+        return i > 0 && i < path.Length - 1;
+    }
+
+    public static string NameToABUrl(string abName, string assetName) => abName + ABURLSeparator + assetName;
+
+    /// <summary>The unwrapped bytes of a bundle file (filler dropped, XOR undone).</summary>
+    internal byte[]? RawBytes(byte[] bytes) => FileMapping.RawBytes(bytes, _encryptKey, _encryptSpace, _dirtyKey);
+
+    /// <summary>True when <paramref name="path"/> lies inside the content root; logs an error otherwise.</summary>
+    internal bool IsUnderRoot(string path)
+    {
+        if (string.IsNullOrEmpty(_baseUrl)) return true;
+        try
+        {
+            var root = Path.GetFullPath(_baseUrl).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+            var full = Path.GetFullPath(path);
+            if (full.StartsWith(root, StringComparison.Ordinal)) return true;
+        }
+        catch { /* an unusable path is outside */ }
+        Vorn.Engine.Debug.LogError("ABFacade: refusing a bundle path outside the content root: " + path);
+        return false;
+    }
+
+    /// <summary>Reads a bundle file: wrapped ones through memory, plain ones by path; none on any failure.</summary>
+    internal AssetBundle? LoadBundleFile(string path)
+    {
+        try
+        {
+            if (_encryptKey != 0 || _dirtyKey != 0)
+            {
+                if (!File.Exists(path)) return null;
+                var raw = RawBytes(File.ReadAllBytes(path));
+                return raw == null ? null : AssetBundle.LoadFromMemory(raw);
+            }
+            return File.Exists(path) ? AssetBundle.LoadFromFile(path) : null;
+        }
+        catch (Exception e)
+        {
+            Vorn.Engine.Debug.LogError("ABFacade: " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    // ---- dependencies ----
+
+    [Vorn.Lua.LuaIgnore]
+    public List<string> GetDependencies(string abRName)
+    {
+        if (manifest == null)
+        {
+            Logger.LogWarning("Manifest未初始化无法读取依赖关系");
+            return new List<string>();
+        }
+        if (_dependenciesMap.TryGetValue(abRName, out var memo)) return memo;
+        var list = new List<string>(manifest.GetAllDependencies(abRName));
+        _dependenciesMap[abRName] = list;
+        return list;
+    }
+
+    /// <summary>The dependency closure in load order (depth first, each once, never the bundle itself).</summary>
+    [Vorn.Lua.LuaIgnore]
+    public List<string> GetDepthDependencies(string abRName)
+    {
+        if (manifest == null)
+        {
+            Logger.LogWarning("Manifest未初始化无法读取依赖关系");
+            return new List<string>();
+        }
+        if (_depthDependenciesMap.TryGetValue(abRName, out var memo)) return memo;
+        var list = new List<string>();
+        void Walk(string x, int depth)
+        {
+            if (depth > 256) return;
+            foreach (var d in GetDependencies(x))
+            {
+                if (d == abRName || list.Contains(d)) continue;
+                list.Add(d);
+                Walk(d, depth + 1);
+            }
+        }
+        Walk(abRName, 0);
+        _depthDependenciesMap[abRName] = list;
+        return list;
+    }
+
+    [Vorn.Lua.LuaIgnore]
+    public void CheckAbDependencies(string abRName, List<string>? vResList)
+    {
+        if (vResList == null || string.IsNullOrEmpty(abRName)) return;
+        var deps = GetDependencies(abRName);
+        for (int i = deps.Count - 1; i >= 0; i--) if (!vResList.Contains(deps[i])) vResList.Add(deps[i]);
+    }
+
+    // ---- synchronous loads ----
+
+    public void LoadAB(string abName, bool cacheAB, bool cacheAllAsset) => abSync!.LoadAB(abName, cacheAB, cacheAllAsset);
+
+    public void LoadAB(List<string> abNames, bool cacheAB, bool cacheAllAsset) => abSync!.LoadAB(abNames, cacheAB, cacheAllAsset);
+
+    public List<EngineObject?>? LoadAsset(string abName, List<string> assetNames, bool cacheAB, bool cacheAsset, bool instantiate, Type? assetType = null) =>
+        abSync!.LoadAsset(abName, assetNames, cacheAB, cacheAsset, instantiate, assetType);
+
+    public EngineObject? LoadAsset(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate, Type? assetType = null) =>
+        abSync!.LoadAsset(abName, assetName, cacheAB, cacheAsset, instantiate, assetType);
+
+    public EngineObject? LoadAsset(string abUrl, bool cacheAB, bool cacheAsset, bool instantiate, Type? assetType = null) =>
+        ABUrlToName(abUrl, out var ab, out var asset) ? LoadAsset(ab!, asset!, cacheAB, cacheAsset, instantiate, assetType) : null;
+
+    [Vorn.Lua.LuaIgnore]
+    public T? LoadAsset<T>(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate) where T : EngineObject =>
+        abSync!.LoadAsset<T>(abName, assetName, cacheAB, cacheAsset, instantiate);
+
+    [Vorn.Lua.LuaIgnore]
+    public List<T?>? LoadAsset<T>(string abName, List<string> assetNames, bool cacheAB, bool cacheAsset, bool instantiate) where T : EngineObject =>
+        abSync!.LoadAsset<T>(abName, assetNames, cacheAB, cacheAsset, instantiate);
+
+    [Vorn.Lua.LuaIgnore]
+    public T? LoadAsset<T>(string abUrl, bool cacheAB, bool cacheAsset, bool instantiate) where T : EngineObject =>
+        ABUrlToName(abUrl, out var ab, out var asset) ? LoadAsset<T>(ab!, asset!, cacheAB, cacheAsset, instantiate) : null;
+
+    public GameObject? LoadAssetGO(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate) =>
+        LoadAsset<GameObject>(abName, assetName, cacheAB, cacheAsset, instantiate);
+
+    public List<GameObject?>? LoadAssetGO(string abName, List<string> assetNames, bool cacheAB, bool cacheAsset, bool instantiate) =>
+        LoadAsset<GameObject>(abName, assetNames, cacheAB, cacheAsset, instantiate);
+
+    public GameObject? LoadAssetGO(string abUrl, bool cacheAB, bool cacheAsset, bool instantiate) =>
+        LoadAsset<GameObject>(abUrl, cacheAB, cacheAsset, instantiate);
+
+    // ---- asynchronous loads ----
+
+    [Vorn.Lua.LuaIgnore]
+    public void LoadABAsync(string abName, bool cacheAB, Action<AssetBundle?, string>? onLoadABAction) => abAsync!.LoadAB(abName, cacheAB, onLoadABAction);
+
+    [Vorn.Lua.LuaIgnore]
+    public void QueueLoadABAsync(int taskCount, List<string> abNames, bool cacheAB, Action<AssetBundle?, string>? loadABAction, Action? queueCompleteAction) =>
+        abAsync!.QueueLoadAB(taskCount, abNames, cacheAB, loadABAction, queueCompleteAction);
+
+    [Vorn.Lua.LuaIgnore]
+    public void LoadAssetAsync(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate, Action<EngineObject?, string, string>? onLoadAssetFunc) =>
+        abAsync!.LoadAsset(abName, assetName, cacheAB, cacheAsset, instantiate, onLoadAssetFunc, null);
+
+    [Vorn.Lua.LuaIgnore]
+    public void LoadAssetAsync(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate, Action<EngineObject?, string, string>? onLoadAssetFunc, Type? assetType) =>
+        abAsync!.LoadAsset(abName, assetName, cacheAB, cacheAsset, instantiate, onLoadAssetFunc, assetType);
+
+    [Vorn.Lua.LuaIgnore]
+    public void LoadAssetAsync(string abName, List<string> assetNames, bool cacheAB, bool cacheAsset, bool instantiate, Action<List<EngineObject?>, string, List<string>>? onLoadAssetsAction) =>
+        abAsync!.LoadAsset(abName, assetNames, cacheAB, cacheAsset, instantiate, onLoadAssetsAction, null);
+
+    [Vorn.Lua.LuaIgnore]
+    public void LoadAssetAsync(string abName, List<string> assetNames, bool cacheAB, bool cacheAsset, bool instantiate, Action<List<EngineObject?>, string, List<string>>? onLoadAssetsAction, Type? assetType) =>
+        abAsync!.LoadAsset(abName, assetNames, cacheAB, cacheAsset, instantiate, onLoadAssetsAction, assetType);
+
+    [Vorn.Lua.LuaIgnore]
+    public void LoadAssetAsync<T>(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate, Action<T?, string, string>? onLoad) where T : EngineObject =>
+        abAsync!.LoadAsset(abName, assetName, cacheAB, cacheAsset, instantiate,
+            onLoad == null ? null : (o, a, n) => onLoad(o as T, a, n), typeof(T));
+
+    [Vorn.Lua.LuaIgnore]
+    public void LoadAssetGOAsync(string abUrl, bool cacheAB, bool cacheAsset, bool instantiate, Action<GameObject?, string, string>? onLoad)
+    {
+        if (!ABUrlToName(abUrl, out var ab, out var asset)) return;
+        LoadAssetAsync<GameObject>(ab!, asset!, cacheAB, cacheAsset, instantiate, onLoad);
+    }
+
+    [Vorn.Lua.LuaIgnore]
+    public void LoadAssetAsyncBreak(Action<AssetBundle?, string> onLoadABFunc, string? abName = null) => abAsync!.LoadAssetBreak(onLoadABFunc, abName);
+
+    [Vorn.Lua.LuaIgnore]
+    public void LoadAssetAsyncBreak(Action<EngineObject?, string, string> onLoadAssetFunc, string? abName = null) => abAsync!.LoadAssetBreak(onLoadAssetFunc, abName);
+
+    [Vorn.Lua.LuaIgnore]
+    public void LoadAssetAsyncBreak(Action<List<EngineObject?>, string, List<string>> onLoadAssetFuncMulti, string? abName = null) => abAsync!.LoadAssetBreak(onLoadAssetFuncMulti, abName);
+
+    // ---- cache and collection ----
+
+    public AssetBundle? GetABCache(string abRealName) => abCache!.GetABCache(abRealName);
+
+    public void PreCacheAB(string abRName) => abCache!.AddABCache(abRName, null, true);
+
+    public void PreCacheAB(List<string> abRNames)
+    {
+        if (abRNames == null) return;
+        foreach (var n in abRNames) PreCacheAB(n);
+    }
+
+    [Vorn.Lua.LuaIgnore]
+    public void AddABCache(string abRName, AssetBundle? ab, bool addCache) => abCache!.AddABCache(abRName, ab, addCache);
+
+    /// <summary>Releases one hold on each bundle of the dependency closure and then on the bundle, so every count returns to where the load found it.</summary>
+    public void UnloadAssetBundle(string abName, bool unloadAllLoadedObjects = false)
+    {
+        var r = GetABRealName(abName);
+        foreach (var d in GetDepthDependencies(r)) abCache!.RemoveABCache(d, unloadAllLoadedObjects);
+        abCache!.RemoveABCache(r, unloadAllLoadedObjects);
+    }
+
+    public EngineObject? GetAssetCache(string abRealName, string assetName) => abCache!.GetAssetCache(abRealName, assetName);
+
+    public void PreCacheAsset(string abRealName, string assetName) => abCache!.AddAssetCache(abRealName, assetName, null);
+
+    [Vorn.Lua.LuaIgnore]
+    public void AddAssetCache(string abRealName, string assetName, EngineObject? assetObj) => abCache!.AddAssetCache(abRealName, assetName, assetObj);
+
+    public void UnloadAsset(string abName, string assetName) => abCache!.RemoveAssetCache(GetABRealName(abName), assetName);
+
+    public void UnloadAsset(string abName, List<string> assetNames) => abCache!.RemoveAssetCache(GetABRealName(abName), assetNames);
+
+    public void UnloadAsset(string abName) => abCache!.RemoveAssetCache(GetABRealName(abName));
+
+    public void ClearABNoCached(bool immediately) => abCache!.ClearABNoCached(immediately);
+
+    public void ClearAssetNoCached(bool immediately) => abCache!.ClearAssetNoCached(immediately);
+
+    public void GC(bool immediately)
+    {
+        ClearABNoCached(immediately);
+        ClearAssetNoCached(immediately);
+    }
+
+    public void Dump() => abCache!.Dump(true, true);
+
+    // ---- recorder hooks (unused in the running system) ----
+
+    [Vorn.Lua.LuaIgnore] public void InitABRecoder() { }
+    [Vorn.Lua.LuaIgnore] public void AddRecode(string abName) { _ = abName; }
+    [Vorn.Lua.LuaIgnore] public void SaveRecoder() { }
+    [Vorn.Lua.LuaIgnore] public void FinalizeABRecoder() { }
+
+    /// <summary>Reports a bundle that could not be loaded.</summary>
+    [Vorn.Lua.LuaIgnore]
+    public void Missing(string abRName)
+    {
+        try { onMissing?.Invoke(abRName); }
+        catch (Exception e) { Vorn.Engine.Debug.LogException(e); }
+    }
+
+    protected override void OnDestroy()
+    {
+        abCache?.Dispose();
+        abCache = null;
+        abSync?.Dispose();
+        abAsync?.Dispose();
+        _manifest = null;
+        base.OnDestroy();
+    }
+}

@@ -1,0 +1,164 @@
+using Vorn.Engine;
+
+namespace Vorn;
+
+/// <summary>The synchronous loads of the bundle facade: bundles with their dependencies, and assets out of them.</summary>
+public sealed class ABLoaderSync : Behaviour
+{
+    private ABFacade? _mgr;
+
+    public void Initialize(ABFacade mgr) => _mgr = mgr;
+
+    private ABFacade Mgr => _mgr ?? ABFacade.Instance;
+
+    private ABCache Cache => Mgr.abCache!;
+
+    /// <summary>
+    /// Loads a bundle (its closure first, with <paramref name="downloadDependencies"/>) from the
+    /// cache, an in-flight asynchronous creation (finished at once) or its file, and registers it
+    /// with <paramref name="cacheAB"/> on every call.
+    /// </summary>
+    public void DownloadAB(string abRName, bool cacheAB, bool downloadDependencies = true)
+    {
+        if (downloadDependencies)
+            foreach (var d in Mgr.GetDepthDependencies(abRName)) DownloadAB(d, cacheAB, false);
+        var ab = Cache.GetABCache(abRName);
+        if (ab == null)
+        {
+            var creating = Mgr.abAsync?.GetABCreating(abRName);
+            if (creating != null) ab = creating.assetBundle;
+        }
+        if (ab == null)
+        {
+            if (string.IsNullOrEmpty(Mgr.BaseUrl))
+            {
+                Vorn.Engine.Debug.LogError(string.Format("ABFacade.BaseUrl 未初始化。同步加载{0}", abRName));
+                return;
+            }
+            var path = Mgr.GetABRealPath(abRName);
+            if (Mgr.IsUnderRoot(path)) ab = Mgr.LoadBundleFile(path);
+            if (ab == null)
+            {
+                Mgr.Missing(abRName);
+                Vorn.Engine.Debug.LogError(string.Format("同步加载AssetBundle错误,abRealName={0} path={1}", abRName, path));
+                return;
+            }
+        }
+        Cache.AddABCache(abRName, ab, cacheAB);
+    }
+
+    public void LoadAB(string abName, bool cacheAB, bool cacheAllAsset)
+    {
+        var r = ABFacade.GetABRealName(abName);
+        DownloadAB(r, cacheAB, true);
+        var ab = Cache.GetABCache(r);
+        if (ab == null || !cacheAllAsset) return;
+        foreach (var asset in ab.LoadAllAssets())
+            if (asset != null) Cache.AddAssetCache(r, asset.name, asset);
+    }
+
+    public void LoadAB(List<string> abNames, bool cacheAB, bool cacheAllAsset)
+    {
+        if (abNames == null) return;
+        foreach (var n in abNames) LoadAB(n, cacheAB, cacheAllAsset);
+    }
+
+    /// <summary>One asset; a type of none takes any cached object and loads by name alone.</summary>
+    public EngineObject? LoadAsset(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate, Type? assetType)
+    {
+        var r = ABFacade.GetABRealName(abName);
+        var cached = Cache.GetAssetCache(r, assetName);
+        if (cached != null)
+        {
+            if (cacheAsset) Cache.AddAssetCache(r, assetName, cached);
+            return instantiate ? EngineObject.Instantiate(cached) : cached;
+        }
+        DownloadAB(r, cacheAB, true);
+        var ab = Cache.GetABCache(r);
+        if (ab == null) return null;
+        var asset = assetType == null ? ab.LoadAsset(assetName) : ab.LoadAsset(assetName, assetType);
+        EngineObject? result = null;
+        if (asset != null)
+        {
+            if (cacheAsset) Cache.AddAssetCache(r, assetName, asset);
+            result = instantiate ? EngineObject.Instantiate(asset) : asset;
+        }
+        Cache.ClearABNoCached(false);
+        return result;
+    }
+
+    /// <summary>One asset of type T; a cached object of another type counts as not cached.</summary>
+    public T? LoadAsset<T>(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate) where T : EngineObject
+    {
+        var r = ABFacade.GetABRealName(abName);
+        if (Cache.GetAssetCache(r, assetName) is T cached)
+        {
+            if (cacheAsset) Cache.AddAssetCache(r, assetName, cached);
+            return instantiate ? EngineObject.Instantiate(cached) : cached;
+        }
+        DownloadAB(r, cacheAB, true);
+        var ab = Cache.GetABCache(r);
+        if (ab == null) return null;
+        var asset = ab.LoadAsset<T>(assetName);
+        T? result = null;
+        if (asset != null)
+        {
+            if (cacheAsset) Cache.AddAssetCache(r, assetName, asset);
+            result = instantiate ? EngineObject.Instantiate(asset) : asset;
+        }
+        Cache.ClearABNoCached(false);
+        return result;
+    }
+
+    public List<EngineObject?>? LoadAsset(string abName, List<string> assetNames, bool cacheAB, bool cacheAsset, bool instantiate, Type? assetType) =>
+        LoadMany(abName, assetNames, cacheAB, cacheAsset, instantiate,
+            o => o != null,
+            ab => n => assetType == null ? ab.LoadAsset(n) : ab.LoadAsset(n, assetType));
+
+    public List<T?>? LoadAsset<T>(string abName, List<string> assetNames, bool cacheAB, bool cacheAsset, bool instantiate) where T : EngineObject
+    {
+        var list = LoadMany(abName, assetNames, cacheAB, cacheAsset, instantiate, o => o is T, ab => n => ab.LoadAsset<T>(n));
+        return list?.Select(o => o as T).ToList();
+    }
+
+    private List<EngineObject?>? LoadMany(string abName, List<string> assetNames, bool cacheAB, bool cacheAsset, bool instantiate,
+        Func<EngineObject?, bool> fits, Func<AssetBundle, Func<string, EngineObject?>> loader)
+    {
+        var r = ABFacade.GetABRealName(abName);
+        assetNames ??= new List<string>();
+        var result = new List<EngineObject?>(new EngineObject?[assetNames.Count]);
+        bool allCached = true;
+        for (int i = 0; i < assetNames.Count; i++)
+        {
+            var c = Cache.GetAssetCache(r, assetNames[i]);
+            if (!fits(c)) { allCached = false; break; }
+            result[i] = c;
+        }
+        if (allCached)
+        {
+            for (int i = 0; i < assetNames.Count; i++)
+            {
+                if (cacheAsset) Cache.AddAssetCache(r, assetNames[i], result[i]);
+                if (instantiate) result[i] = EngineObject.Instantiate(result[i]!);
+            }
+            return result;
+        }
+        DownloadAB(r, cacheAB, true);
+        var ab = Cache.GetABCache(r);
+        if (ab == null) return null;
+        var load = loader(ab);
+        for (int i = 0; i < assetNames.Count; i++)
+        {
+            var asset = load(assetNames[i]);
+            if (asset == null) { result[i] = null; continue; }
+            if (cacheAsset) Cache.AddAssetCache(r, assetNames[i], asset);
+            result[i] = instantiate ? EngineObject.Instantiate(asset) : asset;
+        }
+        Cache.ClearABNoCached(false);
+        return result;
+    }
+
+    public void Dispose() => StopAllCoroutines();
+
+    public void OnGC() { }
+}
