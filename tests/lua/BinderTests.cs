@@ -1,5 +1,6 @@
 using Vorn.Engine;
 using Vorn.Lua.Tests.Fixtures;
+using Button = Vorn.Lua.Tests.Fixtures.Button;
 
 namespace Vorn.Lua.Tests;
 
