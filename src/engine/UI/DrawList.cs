@@ -104,6 +104,7 @@ public static class DrawList
         Frame.overlay.projectionMatrix = Matrix4x4.Ortho(0, Screen.width, 0, Screen.height, -1000f, 1000f);
         Frame.overlay.clearFlags = CameraClearFlags.Nothing;
         Append(Frame.overlay, ref order);
+        PruneRendererBatches();
         return Frame;
     }
 
@@ -177,6 +178,15 @@ public static class DrawList
         b.indexCount = stream.indexCount;
         vh.Clear();
         return b;
+    }
+
+    /// <summary>Drops the cached batches of renderers that were destroyed.</summary>
+    private static void PruneRendererBatches()
+    {
+        if (RendererBatches.Count <= UIRenderSystem.Renderers.Count + 64) return;
+        var dead = new List<Renderer>();
+        foreach (var r in RendererBatches.Keys) if (r == null) dead.Add(r!);
+        foreach (var r in dead) RendererBatches.Remove(r);
     }
 
     private static Material? s_spriteMaterial;
