@@ -31,20 +31,21 @@ public sealed class GlTests : IDisposable
     public void Dispose()
     {
         Application.logMessageReceived -= OnLog;
-        if (_renderer != null)
-        {
-            _renderer.Dispose();
-            Raylib.CloseWindow();
-        }
+        // The window stays open for the rest of the process: opening and closing the GL context
+        // again and again is not reliable on every driver.
+        _renderer?.Dispose();
     }
 
     private UIRenderer Open(Dictionary<string, string>? fragments = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "gl tests");
-        Assert.True(Raylib.IsWindowReady(), "no window");
-        Gl.Load();
+        if (!Raylib.IsWindowReady())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(64, 64, "gl tests");
+            Assert.True(Raylib.IsWindowReady(), "no window");
+            Gl.Load();
+        }
         _renderer = new UIRenderer(new GpuTextures(), new ShaderPrograms(fragments));
         _renderer.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         return _renderer;
