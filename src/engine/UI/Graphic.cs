@@ -238,14 +238,13 @@ public abstract class Graphic : UIBehaviour
             Debug.LogException(e);
             vh.Clear();
         }
-        var mods = ListPool<IMeshModifier>.Get();
-        gameObject.GetComponents(mods);
-        foreach (var m in mods)
+        var components = gameObject.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
+            if (components[i] is not IMeshModifier m || components[i].IsDestroyed) continue;
             if (m is Behaviour b && !b.isActiveAndEnabled) continue;
             try { m.ModifyMesh(vh); } catch (Exception e) { Debug.LogException(e); }
         }
-        ListPool<IMeshModifier>.Release(mods);
         canvasRenderer.SetMesh(vh);
         vh.Clear();
     }

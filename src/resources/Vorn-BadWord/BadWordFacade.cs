@@ -26,18 +26,6 @@ public sealed class BadWordFacade : PlainSingle<BadWordFacade>
 
     private const string SkipChars = "~!@#$^&*()_+-|{}<>[]?\u201C\u201D\u2018\u2019\u2026\u2014\u3001\u3010\u3011\uFF01\uFF08\uFF09\uFF1B\uFF1F\uFFE5";
 
-    /// <summary>
-    /// Loads the list's text: an asset address (bundle|asset) through the bundle facade, or a
-    /// resources-folder path. The host sets the bundle loader once the bundle facade is up; without
-    /// one an address loads nothing.
-    /// </summary>
-    [Vorn.Lua.LuaIgnore]
-    public static Func<string, string, TextAsset?>? bundleTextLoader { get; set; }
-
-    /// <summary>Splits an asset address into bundle and asset names; the bundle facade's rule when set.</summary>
-    [Vorn.Lua.LuaIgnore]
-    public static Func<string, (string Bundle, string Asset)?>? addressSplitter { get; set; }
-
     /// <summary>The list's address; cleared once a load was tried.</summary>
     public string? url;
 
@@ -121,10 +109,10 @@ public sealed class BadWordFacade : PlainSingle<BadWordFacade>
         TextAsset? asset = null;
         try
         {
-            if (address.Contains('|'))
+            if (address.Contains(ABFacade.ABURLSeparator))
             {
-                var split = addressSplitter != null ? addressSplitter(address) : SplitAddress(address);
-                if (split is { } parts && bundleTextLoader != null) asset = bundleTextLoader(parts.Bundle, parts.Asset);
+                if (ABFacade.ABUrlToName(address, out var ab, out var name))
+                    asset = ABFacade.Instance.LoadAsset<TextAsset>(ab!, name!, false, false, false);
             }
             else asset = Resources.Load<TextAsset>(address);
         }
@@ -223,16 +211,5 @@ public sealed class BadWordFacade : PlainSingle<BadWordFacade>
             for (int i = s; i <= e; i++) marked[i] = true;
         }
         return marked;
-    }
-
-    private static (string Bundle, string Asset)? SplitAddress(string address)
-    {
-        var parts = address.Split('|');
-        if (parts.Length != 2)
-        {
-            Vorn.Engine.Debug.LogError("ABUrl转Name失败 abUrl = " + address);
-            return null;
-        }
-        return (parts[0], parts[1]);
     }
 }

@@ -84,4 +84,26 @@ public class BadWordFacadeTests : IDisposable
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void ListIsLoadedThroughTheBundleFacadeFromAnAssetAddress()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vorn-bwab-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var w = new AssetBundleWriter("txt/badwords.ab");
+            w.Add("BadWords.txt", "BadWords", AssetKind.Text, System.Text.Encoding.UTF8.GetBytes("坏\u3001丑"));
+            Directory.CreateDirectory(Path.Combine(dir, "txt"));
+            File.WriteAllBytes(Path.Combine(dir, "txt", "badwords.ab"), w.ToArray());
+            ABFacade.Instance.Init(dir, ".ab", "StreamingAssets", 0, 0, 0, null);
+            _f.url = "txt/BadWords|BadWords";
+            Assert.Equal("**", _f.FilterBadWord("坏丑", "*"));
+        }
+        finally
+        {
+            AssetBundle.UnloadAllAssetBundles(true);
+            Directory.Delete(dir, true);
+        }
+    }
 }

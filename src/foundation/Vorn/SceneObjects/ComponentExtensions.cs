@@ -13,7 +13,7 @@ public static class ComponentExtensions
     /// counts when it is active and enabled, any other component when its object is active in the
     /// hierarchy. None after the root.
     /// </summary>
-    public static Component? GetComponentInParent(this Component component, Type type, bool includeInactive)
+    public static Component? GetComponentInParent(this Component component, Type type, bool includeInactive = false)
     {
         if (component == null || type == null) return null;
         for (var t = component.transform; t != null; t = t.parent)

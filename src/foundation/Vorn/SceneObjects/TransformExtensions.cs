@@ -17,6 +17,20 @@ public static class TransformExtensions
         transform.SetParent(parent == null ? null : parent.transform, worldPositionStays);
     }
 
+    // A helper named like a transform method takes that name over in the script binding, so the
+    // transform's own forms are repeated here for scripts (C# calls reach the transform itself).
+    public static void SetParent(this Transform transform, Transform? parent, bool worldPositionStays)
+    {
+        if (transform == null) return;
+        transform.SetParent(parent, worldPositionStays);
+    }
+
+    public static void SetParent(this Transform transform, Transform? parent)
+    {
+        if (transform == null) return;
+        transform.SetParent(parent, true);
+    }
+
     /// <summary>The scene object of the child named <paramref name="subnode"/> (or at the slash path below), or none.</summary>
     public static GameObject? FindGO(this Transform transform, string subnode)
     {

@@ -91,4 +91,20 @@ public sealed class SpineScriptTests : SpineTest
             try { Directory.Delete(Application.persistentDataPath, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void Helpers_named_like_engine_methods_leave_the_engine_forms_working()
+    {
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        var c = new GameObject("c");
+        state["a"] = a;
+        state["b"] = b;
+        state["c"] = c;
+        Run("b.transform:SetParent(a.transform, false) c.transform:SetParent(b, false)");
+        Assert.Same(a.transform, b.transform.parent);
+        Assert.Same(b.transform, c.transform.parent);
+        Run("c.transform:SetParent(a.transform)");
+        Assert.Same(a.transform, c.transform.parent);
+    }
 }

@@ -1,0 +1,375 @@
+using System.Collections;
+using Vorn.Engine;
+using Vorn.Lua;
+using Vorn.LuaHost;
+
+namespace Vorn.T;
+
+/// <summary>
+/// A pooled timer component of "TimerCpts": counts periods of <see cref="interval"/> seconds,
+/// ticks at the end of each, stops after <see cref="repeatCount"/> periods (0 = forever), then
+/// calls its completion callbacks and, with <see cref="releaseOnComplete"/>, goes back to the pool.
+/// Scaled mode (the default) waits out each period in a frame-stepped routine on the scaled
+/// clock; unscaled mode sums the unscaled frame time in its own per-frame step and ticks at most
+/// once a frame. An interval of 0 or less ticks once a frame.
+/// Every hand-out carries a fresh <see cref="id"/>: a holder keeps it and releases with
+/// <see cref="Release(long)"/>, so a late release never reaches the timer's next owner.
+/// </summary>
+[LuaExpose]
+public sealed class Timer : Behaviour
+{
+    /// <summary>A typed timer callback.</summary>
+    [LuaExpose]
+    public delegate void D(Timer timer);
+
+    public D? onTimer;
+    public D? onTimerReset;
+    public D? onTimerComplete;
+
+    private LuaHandler? onTimerLua;
+    private LuaHandler? onTimerResetLua;
+    private LuaHandler? onTimerCompleteLua;
+    private long onTimerLuaId;
+    private long onTimerResetLuaId;
+    private long onTimerCompleteLuaId;
+
+    /// <summary>Any value the owner attaches; the timer never reads it.</summary>
+    public object? followData;
+
+    /// <summary>Give the timer back to the pool after the completion callbacks.</summary>
+    public bool releaseOnComplete;
+
+    /// <summary>The period in seconds.</summary>
+    public float interval;
+
+    /// <summary>Number of periods; 0 = forever.</summary>
+    public int repeatCount;
+
+    /// <summary>false: scaled clock; true: unscaled frame time.</summary>
+    public bool unscale;
+
+    /// <summary>Rate of the timer; 1 after creation and after every release.</summary>
+    public float speed = 1f;
+
+    // Clock reading (of the timer's mode) at which the current period began.
+    private double crtTime0;
+    private int crtCount;
+    private float crtTime;
+
+    [LuaIgnore]
+    internal TimerOwner owner;
+
+    private static long gid = 1;
+    private long _id;
+
+    private Coroutine? runCor;
+    // Raised at every start and stop of the routine: a routine that finds another value ends.
+    private int runGen;
+    private bool updateRunning;
+
+    public Timer()
+    {
+        _id = gid++;
+    }
+
+    /// <summary>Identity of the current hand-out; 0 while the timer is free.</summary>
+    public long id => _id;
+
+    /// <summary>True from a start until a stop, a reset, a release or the last tick.</summary>
+    public bool running { get; private set; }
+
+    public bool forever => repeatCount == 0;
+
+    /// <summary>Finished periods.</summary>
+    public int count => crtCount;
+
+    public bool complete => repeatCount != 0 && crtCount == repeatCount;
+
+    /// <summary>Seconds from the beginning: whole periods plus the time into the current one.</summary>
+    public float time
+    {
+        get
+        {
+            float whole = interval > 0 ? interval * crtCount : 0f;
+            if (!running || unscale) return whole + crtTime;
+            return whole + (float)(Clock() - crtTime0);
+        }
+    }
+
+    [LuaIgnore]
+    internal TimerOwner Owner => owner;
+
+    [LuaIgnore]
+    internal LuaHandler? TickLua => onTimerLua;
+
+    [LuaIgnore]
+    internal LuaHandler? ResetLua => onTimerResetLua;
+
+    [LuaIgnore]
+    internal LuaHandler? CompleteLua => onTimerCompleteLua;
+
+    // ----- script callbacks -----
+
+    public void OnTimer(LuaFunction luaFunction, LuaTable? luaTable = null)
+        => SetLua(ref onTimerLua, ref onTimerLuaId, luaFunction, luaTable);
+
+    public void OnTimerReset(LuaFunction luaFunction, LuaTable? luaTable = null)
+        => SetLua(ref onTimerResetLua, ref onTimerResetLuaId, luaFunction, luaTable);
+
+    public void OnTimerComplete(LuaFunction luaFunction, LuaTable? luaTable = null)
+        => SetLua(ref onTimerCompleteLua, ref onTimerCompleteLuaId, luaFunction, luaTable);
+
+    private static void SetLua(ref LuaHandler? slot, ref long slotId, LuaFunction? fun, LuaTable? table)
+    {
+        DropLua(ref slot, ref slotId);
+        if (fun is null) return;
+        slot = LuaHandler.Create(fun, table, null, false);
+        slotId = slot.id;
+    }
+
+    private static void DropLua(ref LuaHandler? slot, ref long slotId)
+    {
+        var h = slot;
+        long hid = slotId;
+        slot = null;
+        slotId = 0;
+        h?.Dispose(hid);
+    }
+
+    // A handler the timer owns, or none once it was disposed from outside.
+    private static LuaHandler? Live(LuaHandler? h, long hid) => h is not null && h.id == hid ? h : null;
+
+    // ----- control -----
+
+    /// <summary>Starts from the current position when not running.</summary>
+    public void Play()
+    {
+        if (!running) Play(time);
+    }
+
+    /// <summary>Restarts at <paramref name="offset"/> seconds from the beginning.</summary>
+    public void Play(float offset)
+    {
+        if (running) StopRun(false);
+        if (!(offset > 0)) offset = 0;
+        if (interval > 0)
+        {
+            if (repeatCount != 0 && offset > interval * repeatCount) offset = interval * repeatCount;
+            crtCount = (int)Math.Min(Math.Floor(offset / interval), int.MaxValue);
+            crtTime = offset % interval;
+        }
+        else
+        {
+            // No period to divide by: the timer ticks once a frame from count 0.
+            crtCount = 0;
+            crtTime = 0;
+        }
+        crtTime0 = Clock() - crtTime;
+        if (repeatCount == 0 || crtCount < repeatCount) StartRun();
+    }
+
+    /// <summary>Pauses, keeping the position.</summary>
+    public void Stop()
+    {
+        if (running) StopRun(true);
+    }
+
+    /// <summary>Back to count 0, stopped; then the reset callbacks (typed, then script).</summary>
+    public void Reset()
+    {
+        StopRun(false);
+        crtCount = 0;
+        crtTime = 0;
+        crtTime0 = 0;
+        long myId = _id;
+        onTimerReset?.Invoke(this);
+        if (_id != myId) return;
+        Live(onTimerResetLua, onTimerResetLuaId)?.Call(this);
+    }
+
+    public void ResetPlay()
+    {
+        Reset();
+        Play(0);
+    }
+
+    /// <summary>Gives the timer back to the facade's pool (destroys it when there is no facade).</summary>
+    public void Release()
+    {
+        if (TimerFacade.HasInstance) TimerFacade.Instance.ReleaseTimer(this, TimerReleaseType.Cache);
+        else Destroy(this);
+    }
+
+    /// <summary>
+    /// <see cref="Release()"/> only while the timer still serves the hand-out <paramref name="expectedId"/>;
+    /// answers whether it released.
+    /// </summary>
+    public bool Release(long expectedId)
+    {
+        if (expectedId == 0 || expectedId != _id) return false;
+        Release();
+        return true;
+    }
+
+    /// <summary>Ends the routine, clears every callback and drops the follow data; the position and lists stay.</summary>
+    public void Dispose()
+    {
+        EndRoutine();
+        ClearNotifiers();
+        followData = null;
+    }
+
+    public void ClearNotifiers()
+    {
+        DropLua(ref onTimerLua, ref onTimerLuaId);
+        DropLua(ref onTimerResetLua, ref onTimerResetLuaId);
+        DropLua(ref onTimerCompleteLua, ref onTimerCompleteLuaId);
+        onTimer = null;
+        onTimerReset = null;
+        onTimerComplete = null;
+    }
+
+    public void ClearFollowData() => followData = null;
+
+    // ----- internals used by the facade -----
+
+    internal void ResetId() => _id = gid++;
+
+    internal void ClearId() => _id = 0;
+
+    /// <summary>The field reset of a release.</summary>
+    internal void Clear()
+    {
+        ClearId();
+        ClearNotifiers();
+        followData = null;
+        unscale = false;
+        crtCount = 0;
+        crtTime = 0;
+        speed = 1f;
+        crtTime0 = 0;
+    }
+
+    internal void StartRun()
+    {
+        if (unscale) updateRunning = true;
+        else
+        {
+            int gen = ++runGen;
+            runCor = StartCoroutine(Run(gen));
+        }
+        running = true;
+    }
+
+    internal void StopRun(bool refreshCrtTime)
+    {
+        if (unscale) updateRunning = false;
+        else if (runCor is not null)
+        {
+            if (refreshCrtTime)
+            {
+                crtTime = (float)(Clock() - crtTime0);
+                if (!(interval > 0)) crtTime = 0;
+                else if (crtTime >= interval) crtTime = interval - 0.00001f;
+            }
+            EndRoutine();
+        }
+        running = false;
+    }
+
+    private void EndRoutine()
+    {
+        runGen++;
+        var c = runCor;
+        runCor = null;
+        if (c is not null) StopCoroutine(c);
+    }
+
+    private double Clock() => unscale ? Time.unscaledTimeAsDouble : Time.timeAsDouble;
+
+    // ----- stepping -----
+
+    protected override void Update()
+    {
+        if (!updateRunning || !(speed > 0)) return;
+        if (!(interval > 0))
+        {
+            Tick();
+            return;
+        }
+        crtTime += Time.unscaledDeltaTime * speed;
+        if (crtTime >= interval)
+        {
+            crtTime -= interval;
+            Tick();
+        }
+    }
+
+    private IEnumerator Run(int gen)
+    {
+        while (true)
+        {
+            if (!(interval > 0))
+            {
+                yield return speed > 0 ? null : Wait(1f);
+                if (gen != runGen) yield break;
+                crtTime = 0;
+            }
+            else if (crtTime > 0)
+            {
+                yield return Wait(interval - crtTime);
+                if (gen != runGen) yield break;
+                crtTime = 0;
+            }
+            else
+            {
+                yield return Wait(interval);
+                if (gen != runGen) yield break;
+            }
+            TickGuarded();
+            if (gen != runGen) yield break;
+        }
+    }
+
+    // The wait of one (rest of a) period at the speed read now; a speed of 0 or less waits forever.
+    private WaitForSeconds Wait(float seconds)
+        => new(speed > 0 ? seconds / speed : float.PositiveInfinity);
+
+    // A failing callback is logged and the routine keeps the timer going, as the per-frame step does.
+    private void TickGuarded()
+    {
+        try { Tick(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>The end of one period.</summary>
+    private void Tick()
+    {
+        crtCount++;
+        bool last = repeatCount != 0 && crtCount >= repeatCount;
+        if (last)
+        {
+            if (running) StopRun(false);
+        }
+        else crtTime0 = Clock();
+        long myId = _id;
+        onTimer?.Invoke(this);
+        if (_id != myId) return;
+        Live(onTimerLua, onTimerLuaId)?.Call(this);
+        if (!last || _id != myId) return;
+        onTimerComplete?.Invoke(this);
+        if (_id != myId) return;
+        Live(onTimerCompleteLua, onTimerCompleteLuaId)?.Call(this);
+        if (releaseOnComplete && _id == myId) Release();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (TimerFacade.HasInstance) TimerFacade.Instance.ReleaseOnDestroy(this);
+        else
+        {
+            ClearNotifiers();
+            followData = null;
+        }
+    }
+}
