@@ -1,19 +1,19 @@
-using System.Collections;
-using Vorn.Engine;
+using Vorn.T;
+using Timer = Vorn.T.Timer;
 
 namespace Vorn;
 
 /// <summary>
 /// A one-shot call after a delay in scaled time that can be pushed back (restarted) and
-/// cancelled; the deferred sweeps of the caches use it. Runs as a routine of the per-frame hub.
+/// cancelled; the deferred sweeps of the caches use it. It takes a timer of one period from the
+/// timer facade, restarts it while it runs, and gives it back when it fires or is cancelled.
 /// </summary>
 internal sealed class DeferredCall
 {
     private readonly float _seconds;
     private readonly Action _action;
-    private Coroutine? _routine;
-    private MonoLinker? _host;
-    private float _elapsed;
+    private Timer? _timer;
+    private long _timerId;
 
     public DeferredCall(float seconds, Action action)
     {
@@ -21,34 +21,37 @@ internal sealed class DeferredCall
         _action = action;
     }
 
-    /// <summary>True while a wait runs (a hub torn down by a restart ends it).</summary>
-    public bool pending => _routine != null && _host != null;
+    /// <summary>True while the timer runs and is still ours.</summary>
+    public bool pending => _timer != null && _timer.id == _timerId;
 
     /// <summary>Starts the wait, or starts it again from zero when it runs.</summary>
     public void Restart()
     {
-        _elapsed = 0f;
-        if (pending) return;
-        _host = MonoLinker.Instance;
-        _routine = _host.StartCoroutine(Wait());
+        if (pending)
+        {
+            _timer!.ResetPlay();
+            return;
+        }
+        var t = TimerFacade.Instance.GetTimer(_seconds, 1, false);
+        _timer = t;
+        _timerId = t.id;
+        t.onTimerComplete = OnComplete;
+        t.Play();
     }
 
     public void Cancel()
     {
-        if (pending) _host!.StopCoroutine(_routine!);
-        _routine = null;
-        _host = null;
+        if (pending) _timer!.Release(_timerId);
+        _timer = null;
+        _timerId = 0;
     }
 
-    private IEnumerator Wait()
+    private void OnComplete(Timer t)
     {
-        while (_elapsed < _seconds)
-        {
-            yield return null;
-            _elapsed += Time.deltaTime;
-        }
-        _routine = null;
-        _host = null;
+        if (!ReferenceEquals(t, _timer) || t.id != _timerId) return;
+        _timer = null;
+        t.Release(_timerId);
+        _timerId = 0;
         _action();
     }
 }

@@ -1,0 +1,20 @@
+namespace Vorn.Engine;
+
+/// <summary>Where a physics ray hit a collider.</summary>
+public struct RaycastHit
+{
+    private Collider? m_Collider;
+
+    /// <summary>The world point of the hit.</summary>
+    public Vector3 point;
+
+    /// <summary>The surface normal at the hit, in world space.</summary>
+    public Vector3 normal;
+
+    /// <summary>Distance from the ray's origin to the hit.</summary>
+    public float distance;
+
+    public Collider? collider { readonly get => m_Collider == null ? null : m_Collider; set => m_Collider = value; }
+
+    public readonly Transform? transform => collider == null ? null : collider!.transform;
+}
