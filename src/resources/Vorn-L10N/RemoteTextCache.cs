@@ -1,0 +1,135 @@
+using System.Text;
+using Vorn.Engine;
+
+namespace Vorn;
+
+/// <summary>
+/// The pending records of one remote-text cache file and their delayed write. Records queue on the
+/// main thread; 20 s after the first pending one a pool-thread timer appends them all to the file.
+/// </summary>
+internal sealed class RemoteTextCache
+{
+    public const string FileName = "LanguageRemote.txt";
+    public const int SaveDelayMs = 20000;
+
+    private static readonly byte[] Bom = { 0xEF, 0xBB, 0xBF };
+
+    private readonly object gate = new();
+    private List<string> list = new();
+    private ITimer? timer;
+    private string? localPath;
+
+    /// <summary>The time source of the save timer.</summary>
+    public TimeProvider clock = TimeProvider.System;
+
+    public string RemotePath = "";
+
+    /// <summary>The full path of the cache file, or none until a folder is set.</summary>
+    public string? LocalPath
+    {
+        get { lock (gate) return localPath; }
+        set { lock (gate) localPath = value == null ? null : value + "/" + FileName; }
+    }
+
+    /// <summary>Pending records (a copy).</summary>
+    public List<string> Pending
+    {
+        get { lock (gate) return new List<string>(list); }
+    }
+
+    public bool TimerPending
+    {
+        get { lock (gate) return timer != null; }
+    }
+
+    /// <summary>Stores the text in the table and queues its record. A text that could break the file's record format is shown but not cached.</summary>
+    public void SaveText(int id, string content)
+    {
+        content ??= "";
+        Localization.Instance.Add(id, content);
+        if (content.Contains("]]", StringComparison.Ordinal) || content.Contains('\r'))
+        {
+            Debug.LogWarning(string.Format("远程文本{0}含有\"]]\"或回车,不写入缓存", id));
+            return;
+        }
+        lock (gate)
+        {
+            list.Add("\r--[[" + id + "=" + content + "]]--");
+            timer ??= clock.CreateTimer(_ => Flush(), null, TimeSpan.FromMilliseconds(SaveDelayMs), Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    /// <summary>The timer's work, on a pool thread: takes the records and the path under the lock and appends the records. Never throws.</summary>
+    internal void Flush()
+    {
+        List<string> records;
+        string? path;
+        lock (gate)
+        {
+            records = list;
+            list = new List<string>();
+            timer?.Dispose();
+            timer = null;
+            path = localPath;
+            if (path == null)
+            {
+                // Nothing to write to yet: keep the records for a later save.
+                list.InsertRange(0, records);
+                Debug.LogWarning("远程文本缓存路径未设置,暂不写入");
+                return;
+            }
+        }
+        if (records.Count == 0) return;
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var sb = new StringBuilder();
+            foreach (var r in records) sb.Append(r).Append('\n');
+            var bytes = Encoding.UTF8.GetBytes(sb.ToString());
+            using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            if (fs.Length == 0) fs.Write(Bom);
+            fs.Write(bytes);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(string.Format("远程文本缓存写入失败:{0} {1}", path, e.Message));
+            lock (gate) list.InsertRange(0, records);
+        }
+    }
+
+    /// <summary>The whole cache file as UTF-8 text; a missing file is created empty.</summary>
+    public string GetAllText()
+    {
+        var path = LocalPath;
+        if (path == null)
+        {
+            Debug.LogError("远程文本缓存路径未设置");
+            return "";
+        }
+        try
+        {
+            if (File.Exists(path))
+            {
+                using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                using var reader = new StreamReader(fs, Encoding.UTF8, true);
+                return reader.ReadToEnd();
+            }
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (File.Create(path)) { }
+            return "";
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(string.Format("远程文本缓存读取失败:{0} {1}", path, e.Message));
+            return "";
+        }
+    }
+
+    /// <summary>Drops the pending records; a pending timer still fires and writes whatever is pending then.</summary>
+    public void Clear()
+    {
+        lock (gate) list.Clear();
+    }
+}
