@@ -1,0 +1,108 @@
+using System.Globalization;
+
+namespace Vorn.Desktop;
+
+/// <summary>The command line of the desktop host.</summary>
+internal sealed class HostOptions
+{
+    public const int DefaultWidth = 450, DefaultHeight = 800;
+
+    /// <summary>Frames to run before stopping; 0 runs until the window closes.</summary>
+    public int frames { get; private set; }
+
+    /// <summary>Where to write the last frame as PNG, or null.</summary>
+    public string? screenshotPath { get; private set; }
+
+    public bool headless { get; private set; }
+
+    public int width { get; private set; } = DefaultWidth;
+
+    public int height { get; private set; } = DefaultHeight;
+
+    public string? dataFolder { get; private set; }
+
+    public string? contentFolder { get; private set; }
+
+    /// <summary>Draws the built-in fixture scene instead of the start scene.</summary>
+    public bool fixture { get; private set; } = true;
+
+    public const string Usage =
+        "usage: Vorn.Desktop [--frames N] [--screenshot PATH] [--headless] [--size WxH] [--data DIR] [--content DIR]";
+
+    /// <summary>Parses the arguments; a bad one gives null and the reason.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new HostOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        error = "--frames needs a whole number above 0";
+                        return null;
+                    }
+                    o.frames = n;
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file path"; return null; }
+                    o.screenshotPath = Path.GetFullPath(v);
+                    break;
+                }
+                case "--headless":
+                    o.headless = true;
+                    break;
+                case "--size":
+                {
+                    var v = Value();
+                    if (!TryParseSize(v, out var w, out var h)) { error = "--size needs WIDTHxHEIGHT between 1 and 16384, e.g. 450x800"; return null; }
+                    o.width = w;
+                    o.height = h;
+                    break;
+                }
+                case "--data":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--data needs a folder"; return null; }
+                    o.dataFolder = Path.GetFullPath(v);
+                    break;
+                }
+                case "--content":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--content needs a folder"; return null; }
+                    o.contentFolder = Path.GetFullPath(v);
+                    break;
+                }
+                default:
+                    error = "unknown option " + a;
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    public static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (string.IsNullOrEmpty(text)) return false;
+        var x = text.IndexOfAny(new[] { 'x', 'X' });
+        if (x <= 0 || x == text.Length - 1) return false;
+        if (!int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)) return false;
+        if (!int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)) return false;
+        return width is >= 1 and <= 16384 && height is >= 1 and <= 16384;
+    }
+}

@@ -1,0 +1,17 @@
+namespace Vorn.Desktop;
+
+/// <summary>Entry point of the desktop host.</summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var options = HostOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("Vorn.Desktop: " + error);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 1;
+        }
+        return new DesktopHost(options).Run();
+    }
+}

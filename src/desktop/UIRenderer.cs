@@ -1,0 +1,479 @@
+using Raylib_cs;
+using Vorn.Engine;
+using EngineMatrix = Vorn.Engine.Matrix4x4;
+using NMatrix = System.Numerics.Matrix4x4;
+using EngineTexture = Vorn.Engine.Texture;
+using EngineRenderTexture = Vorn.Engine.RenderTexture;
+using EngineTexture2D = Vorn.Engine.Texture2D;
+using EngineColor = Vorn.Engine.Color;
+using Material = Vorn.Engine.Material;
+
+namespace Vorn.Desktop;
+
+/// <summary>
+/// Draws the engine's draw list with rlgl: every camera in depth order into its target (the
+/// screen or its render texture) with its clear flags and viewport, then the overlay canvases,
+/// then the GUI list. Rect clips become scissor rectangles, stencil masks use the stencil buffer,
+/// post effects run through render textures and <see cref="Blit"/>.
+/// </summary>
+internal sealed class UIRenderer : IDisposable
+{
+    private const int RlTriangles = 0x0004, RlQuads = 0x0007;
+    private static readonly int MainTexId = Vorn.Engine.Shader.PropertyToID("_MainTex");
+    private static readonly int ColorId = Vorn.Engine.Shader.PropertyToID("_Color");
+
+    private readonly GpuTextures _textures;
+    private readonly ShaderPrograms _programs;
+    private int _screenWidth = 1, _screenHeight = 1;
+    private EngineRenderTexture? _boundTarget;
+    private bool _boundScreen;
+    private int _viewX, _viewY, _viewW = 1, _viewH = 1;
+    private EngineMatrix _viewProjection = EngineMatrix.identity;
+    private StencilMode _stencil = StencilMode.None;
+    private int _stencilRef = -1;
+    private bool _colorOff;
+    private bool _scissorOn;
+
+    public UIRenderer(GpuTextures textures, ShaderPrograms programs)
+    {
+        _textures = textures;
+        _programs = programs;
+    }
+
+    /// <summary>Batches drawn in the last frame (for diagnostics and tests).</summary>
+    public int lastBatchCount { get; private set; }
+
+    public GpuTextures textures => _textures;
+
+    /// <summary>Seconds fed to shaders that animate ("UI/ColorFlash").</summary>
+    public float time { get; set; }
+
+    public void SetScreenSize(int width, int height)
+    {
+        _screenWidth = Math.Max(1, width);
+        _screenHeight = Math.Max(1, height);
+    }
+
+    /// <summary>Draws a whole frame's lists (the screen is cleared first by the host).</summary>
+    public void Render(DrawFrame frame)
+    {
+        lastBatchCount = 0;
+        // UI quads come in either winding.
+        Rlgl.DisableBackfaceCulling();
+        _boundScreen = false;
+        _boundTarget = null;
+        foreach (var list in frame.cameras) DrawCamera(list);
+        DrawList(frame.overlay, null, clearStencil: true);
+        Flush();
+        ResetState();
+        BindTarget(null);
+    }
+
+    private void DrawCamera(CameraDrawList list)
+    {
+        var target = list.targetTexture;
+        if (list.postEffects.Count == 0)
+        {
+            DrawList(list, target, clearStencil: true);
+            return;
+        }
+        // Post effects: draw into a temporary image of the target's size, let each effect write the
+        // next one, then copy the last into the camera's own target.
+        var (tw, th) = target != null ? (target!.width, target!.height) : (_screenWidth, _screenHeight);
+        var src = EngineRenderTexture.GetTemporary(tw, th, 24);
+        DrawList(list, src, clearStencil: true);
+        Flush();
+        foreach (var effect in list.postEffects)
+        {
+            var dst = EngineRenderTexture.GetTemporary(tw, th, 24);
+            try { effect.OnRenderImage(src, dst); }
+            catch (Exception e) { Vorn.Engine.Debug.LogException(e); }
+            EngineRenderTexture.ReleaseTemporary(src);
+            src = dst;
+        }
+        Blit(src, target, null, -1);
+        EngineRenderTexture.ReleaseTemporary(src);
+    }
+
+    private void DrawList(CameraDrawList list, EngineRenderTexture? target, bool clearStencil)
+    {
+        Flush();
+        var (tw, th) = BindTarget(target);
+        var r = list.pixelRect;
+        int x = (int)MathF.Round(r.x), y = (int)MathF.Round(r.y), w = (int)MathF.Round(r.width), h = (int)MathF.Round(r.height);
+        if (list.camera == null) { x = 0; y = 0; w = tw; h = th; }
+        if (w <= 0 || h <= 0) return;
+        _viewX = x; _viewY = y; _viewW = w; _viewH = h;
+        Rlgl.Viewport(x, y, w, h);
+        Clear(list.clearFlags, list.backgroundColor, clearStencil);
+        _viewProjection = list.projectionMatrix * list.worldToCameraMatrix;
+        Rlgl.SetMatrixProjection(ToNumerics(list.projectionMatrix));
+        Rlgl.SetMatrixModelView(ToNumerics(list.worldToCameraMatrix));
+        foreach (var b in list.batches) DrawBatch(b);
+        Flush();
+        ResetState();
+    }
+
+    private void Clear(CameraClearFlags flags, EngineColor bg, bool stencil)
+    {
+        uint mask = 0;
+        if (flags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
+        {
+            Gl.ClearColor(bg.r, bg.g, bg.b, bg.a);
+            mask |= Gl.ColorBufferBit | Gl.DepthBufferBit;
+        }
+        else if (flags == CameraClearFlags.Depth) mask |= Gl.DepthBufferBit;
+        if (stencil) { Gl.ClearStencil(0); mask |= Gl.StencilBufferBit; }
+        if (mask == 0) return;
+        Gl.StencilMask(0xFF);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(_viewX, _viewY, _viewW, _viewH);
+        Gl.Clear(mask);
+        Rlgl.DisableScissorTest();
+        _scissorOn = false;
+    }
+
+    private (int w, int h) BindTarget(EngineRenderTexture? target)
+    {
+        if (target != null)
+        {
+            var e = _textures.Target(target!);
+            if (!ReferenceEquals(_boundTarget, target) || _boundScreen)
+            {
+                Rlgl.EnableFramebuffer(e.Framebuffer);
+                _boundTarget = target;
+                _boundScreen = false;
+            }
+            return (e.Width, e.Height);
+        }
+        if (!_boundScreen)
+        {
+            Rlgl.DisableFramebuffer();
+            _boundScreen = true;
+            _boundTarget = null;
+        }
+        return (_screenWidth, _screenHeight);
+    }
+
+    private static void Flush() => Rlgl.DrawRenderBatchActive();
+
+    private void ResetState()
+    {
+        if (_stencil != StencilMode.None) { Gl.Disable(Gl.StencilTest); _stencil = StencilMode.None; }
+        _stencilRef = -1;
+        if (_colorOff) { Rlgl.ColorMask(true, true, true, true); _colorOff = false; }
+        if (_scissorOn) { Rlgl.DisableScissorTest(); _scissorOn = false; }
+        Gl.StencilMask(0xFF);
+    }
+
+    private void DrawBatch(Engine.DrawBatch b)
+    {
+        if (b.vertexCount == 0 || b.indexCount == 0) return;
+        Flush();
+        lastBatchCount++;
+        ApplyStencil(b.stencilMode, b.stencilRef, b.colorWrite);
+        if (b.hasClipRect)
+        {
+            var (sx, sy, sw, sh) = ScissorOf(b.clipRect, b.vertices[0].position.z);
+            if (sw <= 0 || sh <= 0) return;
+            if (!_scissorOn) { Rlgl.EnableScissorTest(); _scissorOn = true; }
+            Rlgl.Scissor(sx, sy, sw, sh);
+        }
+        else if (_scissorOn) { Rlgl.DisableScissorTest(); _scissorOn = false; }
+
+        var material = b.material;
+        var texture = b.texture;
+        var program = material == null ? _programs.defaultProgram : _programs.For(material.shader.name);
+        UseProgram(program, material, b.properties, texture);
+        var id = _textures.Resolve(texture);
+        Emit(id, b.vertices, b.indices);
+    }
+
+    /// <summary>The triangles of one batch; quads laid out as (a, b, c, c, d, a) go as rlgl quads.</summary>
+    internal static void Emit(uint textureId, ReadOnlySpan<DrawVertex> v, ReadOnlySpan<int> idx)
+    {
+        Rlgl.SetTexture(textureId);
+        if (IsQuadList(idx, v.Length))
+        {
+            Rlgl.Begin(RlQuads);
+            for (var i = 0; i < idx.Length; i += 6)
+            {
+                Put(v[idx[i]]); Put(v[idx[i + 1]]); Put(v[idx[i + 2]]); Put(v[idx[i + 4]]);
+            }
+        }
+        else
+        {
+            Rlgl.Begin(RlTriangles);
+            for (var i = 0; i + 2 < idx.Length; i += 3)
+            {
+                int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+                if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+                Put(v[a]); Put(v[b]); Put(v[c]);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The same for the GUI list's vertices.</summary>
+    internal static void Emit(uint textureId, ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> idx)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(RlTriangles);
+        for (var i = 0; i + 2 < idx.Length; i += 3)
+        {
+            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+            Put(v[a]); Put(v[b]); Put(v[c]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    internal static bool IsQuadList(ReadOnlySpan<int> idx, int vertexCount)
+    {
+        if (idx.Length % 6 != 0) return false;
+        for (var i = 0; i < idx.Length; i += 6)
+        {
+            if (idx[i + 3] != idx[i + 2] || idx[i + 5] != idx[i]) return false;
+            if ((uint)idx[i] >= (uint)vertexCount || (uint)idx[i + 1] >= (uint)vertexCount
+                || (uint)idx[i + 2] >= (uint)vertexCount || (uint)idx[i + 4] >= (uint)vertexCount) return false;
+        }
+        return true;
+    }
+
+    private static void Put(in DrawVertex v)
+    {
+        var c = v.color;
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Rlgl.TexCoord2f(v.uv0.x, v.uv0.y);
+        Rlgl.Vertex3f(v.position.x, v.position.y, v.position.z);
+    }
+
+    private static void Put(in UIVertex v)
+    {
+        var c = v.color;
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Rlgl.TexCoord2f(v.uv0.x, v.uv0.y);
+        Rlgl.Vertex3f(v.position.x, v.position.y, v.position.z);
+    }
+
+    private void ApplyStencil(StencilMode mode, int reference, bool colorWrite)
+    {
+        if (mode == StencilMode.None)
+        {
+            if (_stencil != StencilMode.None) Gl.Disable(Gl.StencilTest);
+        }
+        else
+        {
+            if (_stencil == StencilMode.None) Gl.Enable(Gl.StencilTest);
+            switch (mode)
+            {
+                case StencilMode.Test:
+                    Gl.StencilFunc(Gl.Equal, reference, 0xFF);
+                    Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Keep);
+                    Gl.StencilMask(0);
+                    break;
+                case StencilMode.Push:
+                    Gl.StencilFunc(Gl.Equal, reference - 1, 0xFF);
+                    Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Incr);
+                    Gl.StencilMask(0xFF);
+                    break;
+                case StencilMode.Pop:
+                    Gl.StencilFunc(Gl.Equal, reference, 0xFF);
+                    Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Decr);
+                    Gl.StencilMask(0xFF);
+                    break;
+            }
+        }
+        _stencil = mode;
+        _stencilRef = reference;
+        var off = mode == StencilMode.Pop || !colorWrite;
+        if (off != _colorOff)
+        {
+            Rlgl.ColorMask(!off, !off, !off, !off);
+            _colorOff = off;
+        }
+    }
+
+    /// <summary>The viewport pixels covered by a clip rectangle on the world XY plane at depth <paramref name="z"/>.</summary>
+    private (int x, int y, int w, int h) ScissorOf(Rect r, float z)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        Span<(float, float)> corners = stackalloc (float, float)[] { (r.xMin, r.yMin), (r.xMax, r.yMin), (r.xMax, r.yMax), (r.xMin, r.yMax) };
+        var m = _viewProjection;
+        foreach (var (cx, cy) in corners)
+        {
+            var px = m.m00 * cx + m.m01 * cy + m.m02 * z + m.m03;
+            var py = m.m10 * cx + m.m11 * cy + m.m12 * z + m.m13;
+            var pw = m.m30 * cx + m.m31 * cy + m.m32 * z + m.m33;
+            if (MathF.Abs(pw) < 1e-6f) pw = 1e-6f;
+            var sx = _viewX + (px / pw * 0.5f + 0.5f) * _viewW;
+            var sy = _viewY + (py / pw * 0.5f + 0.5f) * _viewH;
+            minX = MathF.Min(minX, sx); maxX = MathF.Max(maxX, sx);
+            minY = MathF.Min(minY, sy); maxY = MathF.Max(maxY, sy);
+        }
+        var x0 = (int)MathF.Round(MathF.Max(minX, _viewX));
+        var y0 = (int)MathF.Round(MathF.Max(minY, _viewY));
+        var x1 = (int)MathF.Round(MathF.Min(maxX, _viewX + _viewW));
+        var y1 = (int)MathF.Round(MathF.Min(maxY, _viewY + _viewH));
+        return (x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private unsafe void UseProgram(ShaderPrograms.Program p, Material? material, MaterialPropertyBlock? block, EngineTexture? texture)
+    {
+        Raylib.BeginShaderMode(p.Shader);
+        var color = material == null ? new EngineColor(1, 1, 1, 1) : material.GetColor(ColorId);
+        var maskClip = material != null && (material.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword) || Vorn.Engine.Shader.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword)) ? 1 : 0;
+        if (material != null)
+            foreach (var prop in material.properties) SetUniform(p, prop);
+        if (block != null && !block.isEmpty)
+            foreach (var prop in block.properties)
+            {
+                SetUniform(p, prop);
+                if (prop.nameID == ColorId) color = new EngineColor(prop.vector.x, prop.vector.y, prop.vector.z, prop.vector.w);
+            }
+        if (p.ColDiffuse >= 0)
+        {
+            var c = stackalloc float[] { color.r, color.g, color.b, color.a };
+            Rlgl.SetUniform(p.ColDiffuse, c, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        if (p.MaskClip >= 0) Rlgl.SetUniform(p.MaskClip, &maskClip, (int)ShaderUniformDataType.Int, 1);
+        if (p.Time >= 0) { var t = time; Rlgl.SetUniform(p.Time, &t, (int)ShaderUniformDataType.Float, 1); }
+        if (p.TexelSize >= 0)
+        {
+            float w = texture == null ? 1 : Math.Max(1, texture!.width), h = texture == null ? 1 : Math.Max(1, texture!.height);
+            var ts = stackalloc float[] { 1f / w, 1f / h, w, h };
+            Rlgl.SetUniform(p.TexelSize, ts, (int)ShaderUniformDataType.Vec4, 1);
+        }
+    }
+
+    private static unsafe void SetUniform(ShaderPrograms.Program p, in MaterialProperty prop)
+    {
+        if (prop.nameID == ColorId || prop.nameID == MainTexId) return;
+        switch (prop.type)
+        {
+            case ShaderPropertyType.Float:
+            case ShaderPropertyType.Range:
+            {
+                var loc = p.Location(prop);
+                if (loc < 0) return;
+                var f = prop.vector.x;
+                Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
+                break;
+            }
+            case ShaderPropertyType.Int:
+            {
+                var loc = p.Location(prop);
+                if (loc < 0) return;
+                // Integer properties are declared as floats in the programs.
+                var f = prop.vector.x;
+                Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
+                break;
+            }
+            case ShaderPropertyType.Color:
+            case ShaderPropertyType.Vector:
+            {
+                var loc = p.Location(prop);
+                if (loc < 0) return;
+                var v = stackalloc float[] { prop.vector.x, prop.vector.y, prop.vector.z, prop.vector.w };
+                Rlgl.SetUniform(loc, v, (int)ShaderUniformDataType.Vec4, 1);
+                break;
+            }
+        }
+    }
+
+    /// <summary>Copies <paramref name="source"/> over the whole of <paramref name="dest"/> (null:
+    /// the screen) through a material, replacing what was there.</summary>
+    public void Blit(EngineTexture source, EngineRenderTexture? dest, Material? material, int pass)
+    {
+        if (source == null) return;
+        Flush();
+        ResetState();
+        var (w, h) = BindTarget(dest);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.SetMatrixProjection(ToNumerics(EngineMatrix.Ortho(0, 1, 0, 1, -1, 1)));
+        Rlgl.SetMatrixModelView(NMatrix.Identity);
+        var program = material == null ? _programs.defaultProgram : _programs.For(material.shader.name);
+        UseProgram(program, material, null, source);
+        var id = _textures.Resolve(source);
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        var white = new Color32(255, 255, 255, 255);
+        Span<DrawVertex> quad = stackalloc DrawVertex[]
+        {
+            new() { position = new Vector3(0, 0, 0), color = white, uv0 = new Vector2(0, 0) },
+            new() { position = new Vector3(0, 1, 0), color = white, uv0 = new Vector2(0, 1) },
+            new() { position = new Vector3(1, 1, 0), color = white, uv0 = new Vector2(1, 1) },
+            new() { position = new Vector3(1, 0, 0), color = white, uv0 = new Vector2(1, 0) },
+        };
+        Emit(id, quad, stackalloc int[] { 0, 1, 2, 2, 3, 0 });
+        Flush();
+        Rlgl.EnableColorBlend();
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>Draws the immediate-mode GUI list over the screen (GUI space: pixels, y down).</summary>
+    public void RenderGUI(GUIDrawList? gui)
+    {
+        if (gui == null || gui.commands.Count == 0) return;
+        Flush();
+        ResetState();
+        BindTarget(null);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Viewport(0, 0, _screenWidth, _screenHeight);
+        Rlgl.SetMatrixProjection(ToNumerics(EngineMatrix.Ortho(0, _screenWidth, _screenHeight, 0, -1, 1)));
+        Rlgl.SetMatrixModelView(NMatrix.Identity);
+        var verts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(gui.vertices);
+        var idx = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(gui.indices);
+        foreach (var cmd in gui.commands)
+        {
+            if (cmd.indexCount <= 0 || cmd.indexStart < 0 || cmd.indexStart + cmd.indexCount > idx.Length) continue;
+            Flush();
+            var program = cmd.material == null ? _programs.defaultProgram : _programs.For(cmd.material.shader.name);
+            UseProgram(program, cmd.material, null, cmd.texture);
+            Emit(_textures.Resolve(cmd.texture), verts, idx.Slice(cmd.indexStart, cmd.indexCount));
+        }
+        Flush();
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>Copies a render texture's pixels into a CPU texture (bottom row first).</summary>
+    public void ReadBack(EngineRenderTexture source, EngineTexture2D into)
+    {
+        if (source == null || into == null) return;
+        Flush();
+        var e = _textures.Target(source);
+        Rlgl.EnableFramebuffer(e.Framebuffer);
+        var bytes = new byte[e.Width * e.Height * 4];
+        Gl.ReadPixels(0, 0, e.Width, e.Height, bytes);
+        Rlgl.DisableFramebuffer();
+        _boundScreen = true;
+        _boundTarget = null;
+        if (into.width != e.Width || into.height != e.Height) into.Reinitialize(e.Width, e.Height);
+        into.LoadRawTextureData(bytes);
+        into.Apply();
+    }
+
+    /// <summary>The screen's pixels as RGBA rows, bottom row first.</summary>
+    public byte[] ReadScreen()
+    {
+        Flush();
+        BindTarget(null);
+        var bytes = new byte[_screenWidth * _screenHeight * 4];
+        Gl.ReadPixels(0, 0, _screenWidth, _screenHeight, bytes);
+        return bytes;
+    }
+
+    internal static NMatrix ToNumerics(EngineMatrix m) => new(
+        m.m00, m.m01, m.m02, m.m03,
+        m.m10, m.m11, m.m12, m.m13,
+        m.m20, m.m21, m.m22, m.m23,
+        m.m30, m.m31, m.m32, m.m33);
+
+    public void Dispose()
+    {
+        _programs.Dispose();
+        _textures.Dispose();
+    }
+}

@@ -1,0 +1,47 @@
+namespace Vorn.Desktop.Tests;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void DefaultsAreThePortraitWindowAndTheFixture()
+    {
+        var o = HostOptions.Parse(Array.Empty<string>(), out var error)!;
+        Assert.Null(error);
+        Assert.Equal((450, 800), (o.width, o.height));
+        Assert.False(o.headless);
+        Assert.Equal(0, o.frames);
+        Assert.Null(o.screenshotPath);
+    }
+
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var o = HostOptions.Parse(new[] { "--frames", "7", "--screenshot", "out/s.png", "--headless", "--size", "600x900", "--data", "d", "--content", "c" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(7, o.frames);
+        Assert.True(o.headless);
+        Assert.Equal((600, 900), (o.width, o.height));
+        Assert.Equal(Path.GetFullPath("out/s.png"), o.screenshotPath);
+        Assert.Equal(Path.GetFullPath("d"), o.dataFolder);
+        Assert.Equal(Path.GetFullPath("c"), o.contentFolder);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "many")]
+    [InlineData("--size", "450")]
+    [InlineData("--size", "0x800")]
+    [InlineData("--size", "450x")]
+    [InlineData("--size", "99999x800")]
+    [InlineData("--size", "-450x800")]
+    [InlineData("--screenshot")]
+    [InlineData("--data", " ")]
+    [InlineData("--bogus")]
+    public void BadOptionsAreRefusedWithAReason(params string[] args)
+    {
+        Assert.Null(HostOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}
