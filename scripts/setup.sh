@@ -4,7 +4,7 @@
 # for the .NET SDK. Sourced by run.sh and test.sh.
 set -euo pipefail
 
-VORN_APT_PACKAGES=(libluajit-5.1-2 lua-cjson lua-lpeg lua-socket fonts-droid-fallback xvfb xauth libgl1-mesa-dri libglx-mesa0 libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2)
+VORN_APT_PACKAGES=(libluajit-5.1-2 lua-cjson lua-lpeg lua-socket fonts-droid-fallback fonts-dejavu-core xvfb xauth libgl1-mesa-dri libglx-mesa0 libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2)
 
 vorn_missing_packages() {
     local missing=()

@@ -7,6 +7,14 @@ public sealed class LuaTable : LuaRef
 {
     internal LuaTable(LuaState state, IntPtr L, int idx, bool pop) : base(state, L, idx, pop) { }
 
+    /// <summary>A second, independent handle on the same table (for holders that each release their own); none when this one is dead.</summary>
+    public LuaTable? Duplicate()
+    {
+        var s = State;
+        if (!Push(s.L, "duplicate")) return null;
+        return new LuaTable(s, s.L, -1, true);
+    }
+
     /// <summary>t[key], or null when missing or when the handle is dead.</summary>
     public object? this[string key]
     {

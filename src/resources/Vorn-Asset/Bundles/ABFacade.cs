@@ -1,4 +1,6 @@
 using Vorn.Engine;
+using Vorn.Lua;
+using Vorn.LuaHost;
 
 namespace Vorn;
 
@@ -308,6 +310,62 @@ public sealed class ABFacade : MonoSingle<ABFacade>
 
     [Vorn.Lua.LuaIgnore]
     public void LoadAssetAsyncBreak(Action<List<EngineObject?>, string, List<string>> onLoadAssetFuncMulti, string? abName = null) => abAsync!.LoadAssetBreak(onLoadAssetFuncMulti, abName);
+
+    // ---- asynchronous loads with script callbacks ----
+
+    public void LoadABAsync(string abName, bool cacheAB, LuaFunction onLoadABLuaFunc, LuaTable? luaTable) =>
+        abAsync!.LoadAB(abName, cacheAB, Wrap(onLoadABLuaFunc, luaTable));
+
+    public void LoadABAsync(string abName, bool cacheAB, LuaHandler onLoadABLuaHandler) =>
+        abAsync!.LoadAB(abName, cacheAB, LuaHandlerCallback.Of(onLoadABLuaHandler));
+
+    public void QueueLoadABAsync(int taskCount, List<string> abNames, bool cacheAB, LuaHandler loadABLuaHandler, LuaHandler completeLuaHandler) =>
+        abAsync!.QueueLoadAB(taskCount, abNames, cacheAB, LuaHandlerCallback.Of(loadABLuaHandler), LuaHandlerCallback.Of(completeLuaHandler));
+
+    /// <summary>Two script functions sharing one table: each handle holds its own reference to the table.</summary>
+    public void QueueLoadABAsync(int taskCount, List<string> abNames, bool cacheAB, LuaFunction loadABLuaFunc, LuaFunction completeLuaFunc, LuaTable? luaTable)
+    {
+        var second = luaTable?.Duplicate();
+        abAsync!.QueueLoadAB(taskCount, abNames, cacheAB, Wrap(loadABLuaFunc, luaTable), Wrap(completeLuaFunc, second));
+    }
+
+    public void LoadAssetAsync(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate, LuaFunction? onLoadAssetLuaFunc = null, LuaTable? luaTable = null, Type? assetType = null) =>
+        abAsync!.LoadAsset(abName, assetName, cacheAB, cacheAsset, instantiate, Wrap(onLoadAssetLuaFunc, luaTable), assetType);
+
+    public void LoadAssetAsync(string abName, List<string> assetNames, bool cacheAB, bool cacheAsset, bool instantiate, LuaFunction? onLoadAssetLuaFunc, LuaTable? luaTable, Type? assetType = null) =>
+        abAsync!.LoadAsset(abName, assetNames, cacheAB, cacheAsset, instantiate, Wrap(onLoadAssetLuaFunc, luaTable), assetType);
+
+    public void LoadAssetAsync(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate, LuaHandler onLoadAssetLuaHandler, Type? assetType = null) =>
+        abAsync!.LoadAsset(abName, assetName, cacheAB, cacheAsset, instantiate, LuaHandlerCallback.Of(onLoadAssetLuaHandler), assetType);
+
+    public void LoadAssetAsync(string abName, List<string> assetNames, bool cacheAB, bool cacheAsset, bool instantiate, LuaHandler onLoadAssetLuaHandler, Type? assetType = null) =>
+        abAsync!.LoadAsset(abName, assetNames, cacheAB, cacheAsset, instantiate, LuaHandlerCallback.Of(onLoadAssetLuaHandler), assetType);
+
+    public void LoadAssetGOAsync(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate, LuaFunction? onLoadAssetLuaFunc = null, LuaTable? luaTable = null) =>
+        abAsync!.LoadAsset(abName, assetName, cacheAB, cacheAsset, instantiate, Wrap(onLoadAssetLuaFunc, luaTable), typeof(GameObject));
+
+    public void LoadAssetGOAsync(string abName, List<string> assetNames, bool cacheAB, bool cacheAsset, bool instantiate, LuaFunction? onLoadAssetLuaFunc, LuaTable? luaTable) =>
+        abAsync!.LoadAsset(abName, assetNames, cacheAB, cacheAsset, instantiate, Wrap(onLoadAssetLuaFunc, luaTable), typeof(GameObject));
+
+    public void LoadAssetGOAsync(string abUrl, bool cacheAB, bool cacheAsset, bool instantiate, LuaFunction? onLoadAssetLuaFunc = null, LuaTable? luaTable = null)
+    {
+        if (!ABUrlToName(abUrl, out var ab, out var asset)) return;
+        LoadAssetGOAsync(ab!, asset!, cacheAB, cacheAsset, instantiate, onLoadAssetLuaFunc, luaTable);
+    }
+
+    /// <summary>Cancels the waiting requests whose script callback is this function with this table.</summary>
+    public void LoadAssetAsyncBreak(LuaFunction luaFunc, LuaTable? luaTable, string? abName = null)
+    {
+        if (luaFunc == null) return;
+        var probe = LuaHandler.Create(luaFunc, luaTable);
+        try { abAsync!.LoadAssetBreak(LuaHandlerCallback.Of(probe), abName); }
+        finally { probe.Dispose(); }
+    }
+
+    public void LoadAssetAsyncBreak(LuaHandler luaHandler, string? abName = null) =>
+        abAsync!.LoadAssetBreak(LuaHandlerCallback.Of(luaHandler), abName);
+
+    private static IScriptCallback? Wrap(LuaFunction? f, LuaTable? t) => f == null ? null : new LuaHandlerCallback(LuaHandler.Create(f, t));
 
     // ---- cache and collection ----
 
