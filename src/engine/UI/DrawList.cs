@@ -38,6 +38,11 @@ public static class DrawList
     /// its batches are reused by the next build.</summary>
     public static DrawFrame Build()
     {
+        // Screen-space roots follow the screen first, so that graphics they resize rebuild now.
+        for (var i = UIRenderSystem.Canvases.Count - 1; i >= 0; i--)
+            if (UIRenderSystem.Canvases[i] == null) UIRenderSystem.Canvases.RemoveAt(i);
+        foreach (var c in UIRenderSystem.Canvases.ToArray())
+            if (c.isActiveAndEnabled && c.isRootCanvas) PlaceRootCanvas(c);
         UIRenderSystem.PerformUpdate();
         foreach (var c in Frame._cameras) { c._batches.Clear(); c._postEffects.Clear(); }
         Frame._cameras.Clear();
@@ -45,13 +50,9 @@ public static class DrawList
 
         // Drawing units: root canvases and nested canvases with override sorting.
         Units.Clear();
-        for (var i = UIRenderSystem.Canvases.Count - 1; i >= 0; i--)
-            if (UIRenderSystem.Canvases[i] == null) UIRenderSystem.Canvases.RemoveAt(i);
         foreach (var c in UIRenderSystem.Canvases)
         {
-            if (!c.isActiveAndEnabled || !c.IsSortingRoot) continue;
-            var root = c.rootCanvas;
-            PlaceRootCanvas(root);
+            if (c == null || !c.isActiveAndEnabled || !c.IsSortingRoot) continue;
             Units.Add(c);
         }
         var order = 0;

@@ -100,6 +100,19 @@ public class DrawListTests : UITest
         frame = DrawList.Build();
         Assert.Equal(new[] { "o" }, Order(frame.overlay));
         Assert.Equal(new Vector2(UIScreenWidth, UIScreenHeight), ((RectTransform)overlay.transform).sizeDelta);
+
+        // A stretched child follows a screen resize in the same build.
+        var full = Add<Image>("full", overlay.transform);
+        full.rectTransform.anchorMin = Vector2.zero;
+        full.rectTransform.anchorMax = Vector2.one;
+        full.rectTransform.sizeDelta = Vector2.zero;
+        DrawList.Build();
+        Screen.SetResolution(400, 800);
+        DrawBatch b;
+        try { b = DrawList.Build().overlay.batches.Single(x => x.sources.Contains(full)); }
+        finally { Screen.SetResolution(750, 1334); }
+        var bounds = Bounds2D(b.vertices);
+        Assert.Equal((0f, 0f, 400f, 800f), (MathF.Round(bounds.xmin), MathF.Round(bounds.ymin), MathF.Round(bounds.xmax), MathF.Round(bounds.ymax)));
     }
 
     [Fact]
