@@ -224,4 +224,27 @@ public sealed class SceneObjectTests : SpineTest
         Assert.Equal(1f, own.material.color.a, 3);
         Assert.Equal(1f, child.material.color.a, 3);
     }
+
+    [Fact]
+    public void The_pointer_ray_finds_the_nearest_collider_under_the_pointer()
+    {
+        var camera = Node("cam").AddComponent<Camera>();
+        var near = Node("near");
+        near.transform.position = new Vector3(0, 0, 5);
+        var nearBox = near.AddComponent<BoxCollider>();
+        var far = Node("far");
+        far.transform.position = new Vector3(0, 0, 20);
+        far.AddComponent<BoxCollider>();
+        var ignored = Node("ignored", layer: 2);
+        ignored.transform.position = new Vector3(0, 0, 2);
+        ignored.AddComponent<BoxCollider>();
+
+        Input.SetMousePosition(new Vector2(Screen.width / 2f, Screen.height / 2f));
+        Loop.Step(0.1f);
+        Assert.Same(nearBox, camera.GetMouseRayHitTarget());
+
+        Input.SetMousePosition(new Vector2(0, 0));
+        Loop.Step(0.1f);
+        Assert.Null(camera.GetMouseRayHitTarget());
+    }
 }
