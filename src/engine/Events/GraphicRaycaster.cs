@@ -26,6 +26,7 @@ public class GraphicRaycaster : BaseRaycaster
     [NonSerialized] private int m_OrderEpoch = int.MinValue;
     [NonSerialized] private Canvas? m_OrderCanvas;
     [NonSerialized] private Comparison<Graphic>? m_Comparison;
+    [NonSerialized] private readonly GraphicHitTester m_Tester = new();
 
     /// <summary>Graphics that face away from the event camera take no hits.</summary>
     public bool ignoreReversedGraphics { get => m_IgnoreReversedGraphics; set => m_IgnoreReversedGraphics = value; }
@@ -97,13 +98,8 @@ public class GraphicRaycaster : BaseRaycaster
         }
 
         m_Hits.Clear();
-        for (var i = 0; i < graphics.Count; i++)
-        {
-            var g = graphics[i];
-            if (g == null || !g.raycastTarget || g.canvasRenderer.cull) continue;
-            if (!g.IsRaycastHit(pos, cam)) continue;
-            m_Hits.Add(g);
-        }
+        m_Tester.Begin(pos, cam);
+        m_Tester.HitAll(graphics, m_Hits);
         if (m_Hits.Count == 0) return;
         if (m_Hits.Count > 1)
         {
@@ -112,19 +108,21 @@ public class GraphicRaycaster : BaseRaycaster
             m_Hits.Sort(m_Comparison);
         }
 
-        var ray = RectTransformUtility.ScreenPointToRay(cam, pos);
+        var ray = m_Tester.ray;
         var camForward = cam != null ? cam!.transform.forward : Vector3.forward;
         var layer = SortingLayer.GetLayerValueFromID(c.EffectiveSortingLayerID);
         var order = c.EffectiveSortingOrder;
+        var overlay = c.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay;
         foreach (var g in m_Hits)
         {
-            var t = g.transform;
-            if (m_IgnoreReversedGraphics && Vector3.Dot(camForward, t.forward) <= 0f) continue;
+            var m = g.transform.localToWorldMatrix;
+            var forward = new Vector3(m.m02, m.m12, m.m22).normalized;
+            if (m_IgnoreReversedGraphics && Vector3.Dot(camForward, forward) <= 0f) continue;
             float distance = 0f;
-            if (cam != null && c.rootCanvas.renderMode != RenderMode.ScreenSpaceOverlay)
+            if (cam != null && overlay == false)
             {
                 var denom = Vector3.Dot(camForward, ray.direction);
-                distance = denom == 0f ? 0f : Vector3.Dot(camForward, t.position - ray.origin) / denom;
+                distance = denom == 0f ? 0f : Vector3.Dot(camForward, new Vector3(m.m03, m.m13, m.m23) - ray.origin) / denom;
                 if (distance < 0f) continue;
             }
             resultAppendList.Add(new RaycastResult
@@ -139,7 +137,7 @@ public class GraphicRaycaster : BaseRaycaster
                 sortingLayer = layer,
                 sortingOrder = order,
                 worldPosition = ray.origin + ray.direction * distance,
-                worldNormal = -t.forward,
+                worldNormal = -forward,
             });
         }
     }
