@@ -2,16 +2,13 @@ using Vorn.Engine;
 
 namespace Vorn.Desktop;
 
-/// <summary>The fixture's button: a click inside it toggles its colour and counts.</summary>
+/// <summary>What the fixture's button does when clicked: counts and toggles its colour.</summary>
 internal sealed class FixtureButton : Behaviour
 {
     public int clicks;
 
-    protected override void Update()
+    public void Clicked()
     {
-        if (!Input.GetMouseButtonDown(0)) return;
-        var rt = (RectTransform)transform;
-        if (!RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(Input.mousePosition.x, Input.mousePosition.y))) return;
         clicks++;
         var image = GetComponent<Image>();
         if (image != null) image.color = clicks % 2 == 1 ? FixtureScene.ButtonPressed : FixtureScene.ButtonUp;

@@ -37,6 +37,9 @@ internal static class FixtureScene
     public const int ListItems = 10;
     public const float ItemHeight = 70, ItemStep = 80;
 
+    /// <summary>Design units the list moves per wheel notch.</summary>
+    public const float ScrollStep = 40;
+
     public const string LatinLine = "Hello, Vorn fixture";
     public const string ChineseLine = "你好，世界！中文显示";
 
@@ -51,6 +54,10 @@ internal static class FixtureScene
         var canvas = root.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
         root.AddComponent<FixtureCanvasFit>();
+        root.AddComponent<GraphicRaycaster>();
+        var events = new GameObject("EventSystem");
+        events.AddComponent<EventSystem>();
+        events.AddComponent<StandaloneInputModule>();
 
         var bg = Node("Background", rt, new Rect(-DesignWidth, -DesignHeight, DesignWidth * 2, DesignHeight * 2)).gameObject.AddComponent<Image>();
         bg.color = Background;
@@ -93,15 +100,26 @@ internal static class FixtureScene
             var label = Node("Label", item, new Rect(-220, -ItemHeight / 2, 440, ItemHeight)).gameObject.AddComponent<Text>();
             Label(label, "列表 Item " + (i + 1), 32, new Color32(240, 240, 240, 255));
         }
-        var scroller = viewport.gameObject.AddComponent<FixtureScroller>();
-        scroller.content = content;
+        // The viewport needs a raycast target of its own so the wheel reaches the list between items.
+        viewport.gameObject.AddComponent<Image>().color = new Color32(0, 0, 0, 0);
+        var scroll = viewport.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = viewport;
+        scroll.horizontal = false;
+        scroll.vertical = true;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        scroll.inertia = false;
+        scroll.scrollSensitivity = ScrollStep;
 
         var buttonNode = Node("Button", rt, ButtonRect);
         var buttonImage = buttonNode.gameObject.AddComponent<Image>();
         buttonImage.color = ButtonUp;
         var buttonLabel = Node("Label", buttonNode, new Rect(-150, -45, 300, 90)).gameObject.AddComponent<Text>();
         Label(buttonLabel, "按钮 Button", 36, new Color32(255, 255, 255, 255));
-        buttonNode.gameObject.AddComponent<FixtureButton>();
+        var button = buttonNode.gameObject.AddComponent<Button>();
+        button.targetGraphic = buttonImage;
+        var counter = buttonNode.gameObject.AddComponent<FixtureButton>();
+        button.onClick.AddListener(counter.Clicked);
         return root;
     }
 

@@ -46,6 +46,10 @@ internal sealed class GpuTextures : IDisposable
 
     public int count => _entries.Count;
 
+    /// <summary>The size of the GPU copy of a texture, or (0, 0) when it has none.</summary>
+    public (int width, int height) SizeOf(EngineTexture texture) =>
+        _entries.TryGetValue(texture, out var e) && e.Id != 0 ? (e.Width, e.Height) : (0, 0);
+
     /// <summary>A 1 x 1 opaque white texture for batches without a texture.</summary>
     public uint white => Rlgl.GetTextureIdDefault();
 

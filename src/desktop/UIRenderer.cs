@@ -323,6 +323,8 @@ internal sealed class UIRenderer : IDisposable
     private unsafe void UseProgram(ShaderPrograms.Program p, Material? material, MaterialPropertyBlock? block, EngineTexture? texture)
     {
         Raylib.BeginShaderMode(p.Shader);
+        // Uniforms go to the bound program: bind it now, not only at the batch's draw.
+        Rlgl.EnableShader(p.Shader.Id);
         var color = material == null ? new EngineColor(1, 1, 1, 1) : material.GetColor(ColorId);
         var maskClip = material != null && (material.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword) || Vorn.Engine.Shader.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword)) ? 1 : 0;
         if (material != null)

@@ -24,14 +24,19 @@ public class FixtureBehaviourTests
         loop.Step(1 / 60f);
         var button = root.GetComponentInChildren<FixtureButton>()!;
         Input.SetMousePosition(ScreenOf(FixtureScene.ButtonRect.center, 450, 800));
+        loop.Step(1 / 60f);
         Input.SetMouseButton(0, true);
+        loop.Step(1 / 60f);
+        Assert.Equal(0, button.clicks); // a click completes on release
+        Input.SetMouseButton(0, false);
         loop.Step(1 / 60f);
         Assert.Equal(1, button.clicks);
         Assert.Equal((Color)FixtureScene.ButtonPressed, button.GetComponent<Image>()!.color);
-        Input.SetMouseButton(0, false);
-        loop.Step(1 / 60f);
         Input.SetMousePosition(new Vector2(5, 5));
+        loop.Step(1 / 60f);
         Input.SetMouseButton(0, true);
+        loop.Step(1 / 60f);
+        Input.SetMouseButton(0, false);
         loop.Step(1 / 60f);
         Assert.Equal(1, button.clicks);
     }
@@ -44,13 +49,14 @@ public class FixtureBehaviourTests
         var root = FixtureScene.Build();
         loop.render += Place;
         loop.Step(1 / 60f);
-        var scroller = root.GetComponentInChildren<FixtureScroller>()!;
+        var scroller = root.GetComponentInChildren<ScrollRect>()!;
         var content = scroller.content!;
         var start = content.anchoredPosition.y;
         Input.SetMousePosition(ScreenOf(FixtureScene.ListViewport.center, 450, 800));
+        loop.Step(1 / 60f);
         Input.AddScroll(new Vector2(0, -2));
         loop.Step(1 / 60f);
-        Assert.Equal(start + 80, content.anchoredPosition.y, 3);
+        Assert.Equal(start + 2 * FixtureScene.ScrollStep, content.anchoredPosition.y, 3);
         Input.AddScroll(new Vector2(0, -1000));
         loop.Step(1 / 60f);
         var max = content.rect.height - ((RectTransform)scroller.transform).rect.height;

@@ -1,0 +1,188 @@
+using Raylib_cs;
+using Vorn.Engine;
+using EngineTexture2D = Vorn.Engine.Texture2D;
+using EngineRenderTexture = Vorn.Engine.RenderTexture;
+using EngineColor = Vorn.Engine.Color;
+using Material = Vorn.Engine.Material;
+using EngineShader = Vorn.Engine.Shader;
+using Image = Vorn.Engine.Image;
+
+namespace Vorn.Desktop.Tests;
+
+/// <summary>The renderer inside this process, drawing into render textures of a hidden window.</summary>
+public sealed class GlTests : IDisposable
+{
+    private readonly List<string> _errors = new();
+    private readonly List<string> _warnings = new();
+    private UIRenderer? _renderer;
+
+    public GlTests()
+    {
+        EngineLoop.StartNew();
+        Application.logMessageReceived += OnLog;
+    }
+
+    private void OnLog(string message, string stack, LogType type)
+    {
+        if (type is LogType.Error or LogType.Exception) _errors.Add(message);
+        else if (type == LogType.Warning) _warnings.Add(message);
+    }
+
+    public void Dispose()
+    {
+        Application.logMessageReceived -= OnLog;
+        // The window stays open for the rest of the process: opening and closing the GL context
+        // again and again is not reliable on every driver.
+        _renderer?.Dispose();
+    }
+
+    private UIRenderer Open(Dictionary<string, string>? fragments = null)
+    {
+        if (!Raylib.IsWindowReady())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(64, 64, "gl tests");
+            Assert.True(Raylib.IsWindowReady(), "no window");
+            Gl.Load();
+        }
+        _renderer = new UIRenderer(new GpuTextures(), new ShaderPrograms(fragments));
+        _renderer.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        return _renderer;
+    }
+
+    private static EngineTexture2D Solid(int w, int h, Color32 c, string name = "solid")
+    {
+        var t = new EngineTexture2D(w, h) { name = name };
+        var px = new Color32[w * h];
+        Array.Fill(px, c);
+        t.SetPixels32(px);
+        t.Apply();
+        return t;
+    }
+
+    private static Color32 Pixel(UIRenderer r, EngineRenderTexture rt, int x, int y)
+    {
+        var copy = new EngineTexture2D(1, 1);
+        r.ReadBack(rt, copy);
+        return copy.GetPixel32(x, y);
+    }
+
+    private static void Near(Color32 expected, Color32 actual, string what, int tolerance = 6) =>
+        Assert.True(Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance,
+            $"{what}: expected {expected}, got {actual}");
+
+    [DisplayFact]
+    public void BlitCopiesIntoRenderTexturesAndChangedTexturesAreUploadedAgain()
+    {
+        var r = Open();
+        var tex = Solid(8, 8, new Color32(255, 0, 0, 255));
+        var rt = new EngineRenderTexture(8, 8, 0);
+        r.Blit(tex, rt, null, -1);
+        Near(new Color32(255, 0, 0, 255), Pixel(r, rt, 4, 4), "first upload");
+
+        var px = new Color32[64];
+        Array.Fill(px, new Color32(0, 0, 255, 255));
+        px[0] = new Color32(0, 255, 0, 255); // bottom-left texel
+        tex.SetPixels32(px);
+        tex.Apply();
+        r.Blit(tex, rt, null, -1);
+        Near(new Color32(0, 0, 255, 255), Pixel(r, rt, 4, 4), "after Apply");
+        Near(new Color32(0, 255, 0, 255), Pixel(r, rt, 0, 0), "row 0 stays at the bottom");
+    }
+
+    [DisplayFact]
+    public void BlitThroughAMaterialRunsItsShader()
+    {
+        var r = Open();
+        var tex = Solid(4, 4, new Color32(255, 0, 0, 255));
+        var rt = new EngineRenderTexture(4, 4, 0);
+        var gray = new Material(EngineShader.Find("UI/DefaultGray"));
+        gray.SetFloat("_GrayPhase", 1f);
+        r.Blit(tex, rt, gray, -1);
+        var c = Pixel(r, rt, 1, 1);
+        Assert.True(Math.Abs(c.r - c.g) < 4 && Math.Abs(c.g - c.b) < 4 && c.r is > 60 and < 90, "expected gray, got " + c);
+    }
+
+    [DisplayFact]
+    public void AShaderThatFailsToCompileDrawsWithTheDefaultAndLogsAnError()
+    {
+        var fragments = new Dictionary<string, string>(ShaderPrograms.Fragments) { ["UI/ColorFlash"] = "#version 330\nthis is not glsl" };
+        var r = Open(fragments);
+        var programs = new ShaderPrograms(fragments);
+        try
+        {
+            Assert.Same(programs.defaultProgram, programs.For("UI/ColorFlash"));
+            Assert.Contains(_errors, e => e.Contains("UI/ColorFlash") && e.Contains("UI/Default"));
+            _errors.Clear();
+            Assert.Same(programs.defaultProgram, programs.For("UI/ColorFlash"));
+            Assert.Empty(_errors); // reported once
+            Assert.NotSame(programs.defaultProgram, programs.For("UI/DefaultGray"));
+        }
+        finally { programs.Dispose(); }
+    }
+
+    [DisplayFact]
+    public void ATextureLargerThanTheGpuAllowsIsDownscaledWithAWarning()
+    {
+        var r = Open();
+        r.textures.maxSize = 64;
+        var big = Solid(256, 128, new Color32(10, 200, 30, 255), "big");
+        var rt = new EngineRenderTexture(4, 4, 0);
+        r.Blit(big, rt, null, -1);
+        Assert.Equal((64, 32), r.textures.SizeOf(big));
+        Assert.Contains(_warnings, w => w.Contains("big") && w.Contains("256 x 128") && w.Contains("64 x 32"));
+        Near(new Color32(10, 200, 30, 255), Pixel(r, rt, 2, 2), "downscaled copy");
+    }
+
+    private sealed class GrayEffect : Behaviour, IPostEffect
+    {
+        public void OnRenderImage(EngineRenderTexture source, EngineRenderTexture destination)
+        {
+            var m = new Material(EngineShader.Find("UI/DefaultGray"));
+            m.SetFloat("_GrayPhase", 1f);
+            Graphics.Blit(source, destination, m);
+        }
+    }
+
+    [DisplayFact]
+    public void ACameraDrawsItsWorldCanvasIntoItsTargetAndPostEffectsRunAfterwards()
+    {
+        var r = Open();
+        Graphics.blitHandler = r.Blit;
+        try
+        {
+            var rt = new EngineRenderTexture(100, 100, 24);
+            var camGo = new GameObject("cam");
+            var cam = camGo.AddComponent<Camera>();
+            cam.orthographic = true;
+            cam.orthographicSize = 50;
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = new EngineColor(0, 1, 0, 1);
+            cam.targetTexture = rt;
+            cam.transform.position = new Vector3(0, 0, -100);
+
+            var canvasGo = new GameObject("canvas");
+            var crt = canvasGo.AddComponent<RectTransform>();
+            crt.sizeDelta = new Vector2(100, 100);
+            canvasGo.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+            var imgGo = new GameObject("img");
+            var irt = imgGo.AddComponent<RectTransform>();
+            irt.SetParent(crt, false);
+            irt.sizeDelta = new Vector2(40, 40);
+            irt.anchoredPosition = new Vector2(20, 0); // right of the centre
+            imgGo.AddComponent<Image>().color = new EngineColor(1, 0, 0, 1);
+
+            EngineLoop.Current.Step(1 / 60f);
+            r.Render(DrawList.Build());
+            Near(new Color32(255, 0, 0, 255), Pixel(r, rt, 70, 50), "image right of the centre");
+            Near(new Color32(0, 255, 0, 255), Pixel(r, rt, 20, 50), "camera background");
+
+            camGo.AddComponent<GrayEffect>();
+            r.Render(DrawList.Build());
+            var c = Pixel(r, rt, 70, 50);
+            Assert.True(Math.Abs(c.r - c.g) < 4 && Math.Abs(c.g - c.b) < 4, "post effect did not run: " + c);
+        }
+        finally { Graphics.blitHandler = null; }
+    }
+}
