@@ -19,6 +19,7 @@ public static class ContentBuilder
     public const string DefaultManifestName = "StreamingAssets";
     public const string BundleSettingsFile = "_bundle.json";
     public const string MetaSuffix = ".meta.json";
+    public const string DefaultLanguage = "chs";
 
     private static readonly JsonSerializerOptions Compact = new() { WriteIndented = false };
 
@@ -30,8 +31,21 @@ public static class ContentBuilder
     }
 
     /// <summary>Builds every bundle and the manifest; throws <see cref="ContentBuildException"/> on bad source content.</summary>
-    public static IReadOnlyList<BuiltBundle> Build(ContentBuildOptions options, IList<string>? warnings = null)
+    public static IReadOnlyList<BuiltBundle> Build(ContentBuildOptions options, IList<string>? warnings = null) =>
+        BuildContent(options, warnings).Bundles;
+
+    /// <summary>
+    /// Builds the content as a content server serves it: every bundle file and the manifest bundle
+    /// wrapped with the options' filler, key and gap, the path map "fm.dat" when bundles are stored
+    /// under other names, the version file "version.txt" and the file list "files.txt". Throws
+    /// <see cref="ContentBuildException"/> on bad source content or options.
+    /// </summary>
+    public static ContentBuildResult BuildContent(ContentBuildOptions options, IList<string>? warnings = null)
     {
+        if (options.XorGap < 0) throw new ContentBuildException($"the XOR gap must be 0 or more, not {options.XorGap}");
+        if (options.ManifestName is ServerFiles.PathMapFileName or ServerFiles.VersionFileName or ServerFiles.FileListFileName)
+            throw new ContentBuildException($"the manifest bundle cannot be named '{options.ManifestName}'");
+        var versionText = ServerFiles.VersionText(options.Version, options.Language, options.XorGap, options.XorKey, options.FillerLength);
         var source = Path.GetFullPath(options.SourceFolder);
         if (!Directory.Exists(source)) throw new ContentBuildException($"source folder '{options.SourceFolder}' does not exist");
         if (string.IsNullOrEmpty(options.Suffix) || string.IsNullOrEmpty(options.ManifestName))
@@ -67,25 +81,62 @@ public static class ContentBuilder
                 if (!names.ContainsKey(d))
                     throw new ContentBuildException($"bundle '{name}' depends on '{d}', which this build does not make");
 
+        var reserved = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
+        {
+            options.ManifestName, ServerFiles.PathMapFileName, ServerFiles.VersionFileName, ServerFiles.FileListFileName,
+        };
+        var stored = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, _, _) in plans)
+        {
+            var s = ServerFiles.StoredName(name, options.Suffix, options.StoredNames);
+            if (reserved.Contains(s)) throw new ContentBuildException($"bundle '{name}' would be stored as '{s}', a name the content server needs for itself");
+            if (stored.TryGetValue(s, out var other)) throw new ContentBuildException($"bundles '{other}' and '{name}' would both be stored as '{s}'");
+            stored[s] = name;
+        }
+
         var output = Path.GetFullPath(options.OutputFolder);
         Directory.CreateDirectory(output);
         var built = new List<BuiltBundle>();
+        var map = new List<KeyValuePair<string, string>>();
         foreach (var (name, writer, deps) in plans)
         {
             foreach (var d in deps.OrderBy(d => d, StringComparer.Ordinal)) writer.AddDependency(d);
-            var path = Path.Combine(output, name);
+            var storedName = ServerFiles.StoredName(name, options.Suffix, options.StoredNames);
+            var path = Path.Combine(output, storedName);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var bytes = writer.ToArray();
+            var bytes = Wrap(writer.ToArray(), options);
             File.WriteAllBytes(path, bytes);
-            built.Add(new BuiltBundle(name, path, writer.AssetCount, bytes.Length, writer.Dependencies.ToArray()));
+            built.Add(new BuiltBundle(name, path, writer.AssetCount, bytes.Length, writer.Dependencies.ToArray()) { StoredName = storedName });
+            if (options.StoredNames != StoredNameMode.Full) map.Add(new(name, storedName));
         }
-        var manifest = AssetBundleWriter.CreateManifestBundle(options.ManifestName,
-            built.Select(b => new KeyValuePair<string, IReadOnlyList<string>>(b.Name, b.Dependencies)));
+        var manifest = Wrap(AssetBundleWriter.CreateManifestBundle(options.ManifestName,
+            built.Select(b => new KeyValuePair<string, IReadOnlyList<string>>(b.Name, b.Dependencies))), options);
         var manifestPath = Path.Combine(output, options.ManifestName);
         File.WriteAllBytes(manifestPath, manifest);
         built.Add(new BuiltBundle(options.ManifestName, manifestPath, 1, manifest.Length, []));
-        return built;
+
+        string? mapPath = null;
+        if (options.StoredNames != StoredNameMode.Full)
+        {
+            mapPath = Path.Combine(output, ServerFiles.PathMapFileName);
+            File.WriteAllBytes(mapPath, Wrap(ServerFiles.PathMapBytes(map), options));
+        }
+        else if (File.Exists(Path.Combine(output, ServerFiles.PathMapFileName)))
+        {
+            warnings?.Add($"'{ServerFiles.PathMapFileName}' in the output folder is left from an earlier build and does not belong to this one");
+        }
+
+        var versionPath = Path.Combine(output, ServerFiles.VersionFileName);
+        File.WriteAllText(versionPath, versionText, new UTF8Encoding(false));
+
+        var listed = built.Select(b => b.StoredName).Append(mapPath == null ? null : ServerFiles.PathMapFileName)
+            .OfType<string>().OrderBy(n => n, StringComparer.Ordinal).Select(n => ServerFiles.List(output, n)).ToList();
+        var listPath = Path.Combine(output, ServerFiles.FileListFileName);
+        File.WriteAllText(listPath, ServerFiles.FileListText(listed), new UTF8Encoding(false));
+        return new ContentBuildResult(built, mapPath, map, versionPath, listPath, listed);
     }
+
+    private static byte[] Wrap(byte[] bytes, ContentBuildOptions o) => ServerFiles.Wrap(bytes, o.FillerLength, o.XorKey, o.XorGap);
 
     private static IEnumerable<string> AllFolders(string root)
     {

@@ -1,9 +1,20 @@
+using System.Globalization;
+
 namespace Vorn.ContentTool;
 
-/// <summary>The command line: <c>build &lt;source&gt; &lt;output&gt; [--suffix .ab] [--manifest StreamingAssets]</c>.</summary>
+/// <summary>
+/// The command line: <c>build &lt;source&gt; &lt;output&gt;</c> with the options of <see cref="Usage"/>.
+/// </summary>
 public static class ContentToolMain
 {
-    public const string Usage = "usage: Vorn.ContentTool build <source-folder> <output-folder> [--suffix .ab] [--manifest StreamingAssets]";
+    public const string Usage =
+        "usage: Vorn.ContentTool build <source-folder> <output-folder> [--suffix .ab] [--manifest StreamingAssets]\n" +
+        "       [--filler F] [--key K] [--gap S] [--names full|hashed|flat] [--version 1] [--lang chs]\n" +
+        "  --filler F  filler bytes at each end of every bundle file and of fm.dat (0-255, default 0)\n" +
+        "  --key K     XOR key of the file bodies (0-255, default 0 = no XOR)\n" +
+        "  --gap S     XOR gap: every (S+1)-th byte between head and tail is XOR-ed (0 or more, default 0)\n" +
+        "  --names     store bundles under their full names, the MD5 of them, or flat names; hashed and flat write fm.dat\n" +
+        "  --version   content version written to version.txt; --lang its language code";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -12,28 +23,61 @@ public static class ContentToolMain
             error.WriteLine(Usage);
             return 2;
         }
-        string suffix = ContentBuilder.DefaultSuffix, manifest = ContentBuilder.DefaultManifestName;
+        string suffix = ContentBuilder.DefaultSuffix, manifest = ContentBuilder.DefaultManifestName, lang = ContentBuilder.DefaultLanguage;
+        byte filler = 0, key = 0;
+        int gap = 0;
+        double version = 1;
+        var names = StoredNameMode.Full;
         for (int i = 3; i < args.Length; i++)
         {
             if (i + 1 >= args.Length) { error.WriteLine(Usage); return 2; }
-            switch (args[i])
+            var option = args[i];
+            var value = args[++i];
+            bool ok = true;
+            switch (option)
             {
-                case "--suffix": suffix = args[++i]; break;
-                case "--manifest": manifest = args[++i]; break;
-                default: error.WriteLine($"unknown option '{args[i]}'"); error.WriteLine(Usage); return 2;
+                case "--suffix": suffix = value; break;
+                case "--manifest": manifest = value; break;
+                case "--filler": ok = byte.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out filler); break;
+                case "--key": ok = byte.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out key); break;
+                case "--gap": ok = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out gap); break;
+                case "--version": ok = double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out version) && version > 0; break;
+                case "--lang": lang = value; break;
+                case "--names":
+                    ok = value is "full" or "hashed" or "flat";
+                    names = value switch { "hashed" => StoredNameMode.Hashed, "flat" => StoredNameMode.Flat, _ => StoredNameMode.Full };
+                    break;
+                default: error.WriteLine($"unknown option '{option}'"); error.WriteLine(Usage); return 2;
+            }
+            if (!ok)
+            {
+                error.WriteLine($"bad value '{value}' for {option}");
+                error.WriteLine(Usage);
+                return 2;
             }
         }
         var warnings = new List<string>();
         try
         {
-            var built = ContentBuilder.Build(new ContentBuildOptions { SourceFolder = args[1], OutputFolder = args[2], Suffix = suffix, ManifestName = manifest }, warnings);
+            var result = ContentBuilder.BuildContent(new ContentBuildOptions
+            {
+                SourceFolder = args[1], OutputFolder = args[2], Suffix = suffix, ManifestName = manifest,
+                FillerLength = filler, XorKey = key, XorGap = gap, StoredNames = names, Version = version, Language = lang,
+            }, warnings);
             foreach (var w in warnings) error.WriteLine("warning: " + w);
-            foreach (var b in built)
+            foreach (var b in result.Bundles)
             {
                 var deps = b.Dependencies.Count == 0 ? "" : ", depends on " + string.Join(", ", b.Dependencies);
-                output.WriteLine($"wrote {b.Name} ({b.AssetCount} assets, {b.Size} bytes{deps})");
+                var stored = b.StoredName == b.Name ? "" : " as " + b.StoredName;
+                output.WriteLine($"wrote {b.Name}{stored} ({b.AssetCount} assets, {b.Size} bytes{deps})");
             }
-            output.WriteLine($"{built.Count - 1} bundles and the manifest bundle '{manifest}' in {Path.GetFullPath(args[2])}");
+            if (result.PathMapFile != null)
+                output.WriteLine($"wrote {ServerFiles.PathMapFileName} ({result.PathMap.Count} entries, {new FileInfo(result.PathMapFile).Length} bytes)");
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "wrote {0} (version {1}, language {2}, filler {3}, key {4}, gap {5})",
+                ServerFiles.VersionFileName, version, lang, filler, key, gap));
+            output.WriteLine($"wrote {ServerFiles.FileListFileName} ({result.Files.Count} files)");
+            var wrap = filler == 0 && key == 0 ? "unwrapped" : "wrapped";
+            output.WriteLine($"{result.Bundles.Count - 1} bundles and the manifest bundle '{manifest}', {wrap}, in {Path.GetFullPath(args[2])}");
             return 0;
         }
         catch (Exception e) when (e is ContentBuildException or IOException or UnauthorizedAccessException)
