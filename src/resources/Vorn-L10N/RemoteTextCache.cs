@@ -55,8 +55,14 @@ internal sealed class RemoteTextCache
         lock (gate)
         {
             list.Add("\r--[[" + id + "=" + content + "]]--");
-            timer ??= clock.CreateTimer(_ => Flush(), null, TimeSpan.FromMilliseconds(SaveDelayMs), Timeout.InfiniteTimeSpan);
+            timer ??= clock.CreateTimer(_ => FlushSafely(), null, TimeSpan.FromMilliseconds(SaveDelayMs), Timeout.InfiniteTimeSpan);
         }
+    }
+
+    private void FlushSafely()
+    {
+        try { Flush(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     /// <summary>The timer's work, on a pool thread: takes the records and the path under the lock and appends the records. Never throws.</summary>
