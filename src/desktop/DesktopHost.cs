@@ -113,7 +113,7 @@ internal sealed class DesktopHost
 
     private static IAudioBackend CreateAudio()
     {
-        var audio = RaylibAudioBackend.TryOpen();
+        var audio = RaylibAudioBackend.HasSoundOutput() ? RaylibAudioBackend.TryOpen() : null;
         if (audio != null) return audio;
         Vorn.Engine.Debug.LogWarning("No sound device could be opened; audio plays silently");
         return new NullAudioBackend();
@@ -122,7 +122,7 @@ internal sealed class DesktopHost
     private int Loop()
     {
         var loop = _loop!;
-        bool focused = Raylib.IsWindowFocused();
+        var focused = Application.isFocused;
         var minimised = false;
         var scripted = _options.frames > 0;
         var lastVsync = -1;
@@ -193,9 +193,23 @@ internal sealed class DesktopHost
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             lastVsync = vsync;
         }
-        // With vsync the swap paces the frames; otherwise the target rate (60 when unset).
-        var fps = vsync > 0 ? (Application.targetFrameRate > 0 ? Application.targetFrameRate : 0) : (Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+        var fps = FrameRateCap(vsync, Application.targetFrameRate, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         if (fps != lastFps) { Raylib.SetTargetFPS(fps); lastFps = fps; }
+    }
+
+    /// <summary>
+    /// The frame rate to wait for: with vsync the display's rate divided by the vsync count (the
+    /// swap waits too, but not every driver honours it, e.g. a virtual display); without, the
+    /// target frame rate, or 60 when none is set.
+    /// </summary>
+    internal static int FrameRateCap(int vSyncCount, int targetFrameRate, int monitorRefresh)
+    {
+        if (vSyncCount > 0)
+        {
+            var refresh = monitorRefresh > 0 ? monitorRefresh : 60;
+            return Math.Max(1, refresh / vSyncCount);
+        }
+        return targetFrameRate > 0 ? targetFrameRate : 60;
     }
 
     private void OnRender()

@@ -19,6 +19,21 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private RaylibAudioBackend(VoiceMixer mixer) { _mixer = mixer; }
 
+    /// <summary>
+    /// False when the machine plainly has no sound output (no sound card node and no sound
+    /// server socket), so the device is not even probed; probing prints the sound library's own
+    /// complaints to the console.
+    /// </summary>
+    public static bool HasSoundOutput()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
+
     /// <summary>Opens the sound device, or gives null when there is none.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
