@@ -3,7 +3,12 @@ using Vorn.Lua;
 
 namespace Vorn.Sound;
 
-/// <summary>Plays a named sound effect when its UI object is enabled or disabled, as chosen by <see cref="trigger"/>.</summary>
+/// <summary>
+/// Plays a named sound effect when its UI object is clicked, pressed, released, entered, left,
+/// enabled or disabled, as chosen by <see cref="trigger"/>. The pointer moments come from the
+/// object's <see cref="EventTriggerListener"/>; sounds of the enable and disable moments do not
+/// play on clicks.
+/// </summary>
 [LuaExpose]
 public sealed class UISound : Behaviour
 {
@@ -56,6 +61,44 @@ public sealed class UISound : Behaviour
         var facade = SoundFacade.Instance;
         if (facade == null) return; // quitting
         facade.PlaySound(SoundType.sound, soundName!, 1, 0f, -1f, SoundOverlap.Overlap, volume, 0f, false, false);
+    }
+
+    private EventTriggerListener.VoidDelegate? handler;
+    private Trigger subscribed;
+
+    protected override void Start()
+    {
+        if (trigger is Trigger.OnEnable or Trigger.OnDisable) return;
+        var listener = EventTriggerListener.Get(gameObject);
+        handler = OnPointer;
+        subscribed = trigger;
+        Subscribe(listener, true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (handler == null) return;
+        var listener = gameObject.GetComponent<EventTriggerListener>();
+        if (listener != null) Subscribe(listener, false);
+        handler = null;
+    }
+
+    private void Subscribe(EventTriggerListener l, bool add)
+    {
+        var h = handler!;
+        switch (subscribed)
+        {
+            case Trigger.OnDown: if (add) l.onDown += h; else l.onDown -= h; break;
+            case Trigger.OnEnter: if (add) l.onEnter += h; else l.onEnter -= h; break;
+            case Trigger.OnExit: if (add) l.onExit += h; else l.onExit -= h; break;
+            case Trigger.OnUp: if (add) l.onUp += h; else l.onUp -= h; break;
+            default: if (add) l.onClick += h; else l.onClick -= h; break;
+        }
+    }
+
+    private void OnPointer(GameObject go)
+    {
+        if (enabled) Play();
     }
 
     protected override void OnEnable()
