@@ -94,14 +94,25 @@ public class EventSystem : UIBehaviour
     {
         raycastResults.Clear();
         var casters = RaycasterManager.GetRaycasters();
+        var contributors = 0;
         for (var i = 0; i < casters.Count; i++)
         {
             var r = casters[i];
             if (r == null || !r.IsActive()) continue;
+            var before = raycastResults.Count;
             try { r.Raycast(eventData, raycastResults); }
             catch (Exception e) { Debug.LogException(e); }
+            if (raycastResults.Count > before) contributors++;
         }
-        raycastResults.Sort(RaycastComparer);
+        // one caster's hits come sorted already; hits of several casters are merged by the order
+        if (contributors > 1 || (contributors == 1 && !IsSorted(raycastResults))) raycastResults.Sort(RaycastComparer);
+    }
+
+    private static bool IsSorted(List<RaycastResult> results)
+    {
+        for (var i = 1; i < results.Count; i++)
+            if (RaycastComparer(results[i - 1], results[i]) > 0) return false;
+        return true;
     }
 
     /// <summary>Whether the primary pointer is over an object that ray casts hit.</summary>

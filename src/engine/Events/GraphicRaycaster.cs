@@ -25,7 +25,8 @@ public class GraphicRaycaster : BaseRaycaster
     [NonSerialized] private readonly Dictionary<Transform, int> m_Order = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] private int m_OrderEpoch = int.MinValue;
     [NonSerialized] private Canvas? m_OrderCanvas;
-    [NonSerialized] private Comparison<Graphic>? m_Comparison;
+    [NonSerialized] private int[] m_Keys = Array.Empty<int>();
+    [NonSerialized] private Graphic[] m_Sorted = Array.Empty<Graphic>();
     [NonSerialized] private readonly GraphicHitTester m_Tester = new();
 
     /// <summary>Graphics that face away from the event camera take no hits.</summary>
@@ -101,20 +102,30 @@ public class GraphicRaycaster : BaseRaycaster
         m_Tester.Begin(pos, cam);
         m_Tester.HitAll(graphics, m_Hits);
         if (m_Hits.Count == 0) return;
-        if (m_Hits.Count > 1)
+        var count = m_Hits.Count;
+        if (m_Keys.Length < count)
         {
-            EnsureOrder(c);
-            m_Comparison ??= (a, b) => OrderOf(b).CompareTo(OrderOf(a));
-            m_Hits.Sort(m_Comparison);
+            m_Keys = new int[Math.Max(count, m_Keys.Length * 2)];
+            m_Sorted = new Graphic[m_Keys.Length];
         }
+        if (count > 1) EnsureOrder(c);
+        for (var i = 0; i < count; i++)
+        {
+            // topmost (drawn last) first: sort by the negated drawing order
+            m_Keys[i] = count > 1 ? -OrderOf(m_Hits[i]) : 0;
+            m_Sorted[i] = m_Hits[i];
+        }
+        if (count > 1) Array.Sort(m_Keys, m_Sorted, 0, count);
 
         var ray = m_Tester.ray;
         var camForward = cam != null ? cam!.transform.forward : Vector3.forward;
         var layer = SortingLayer.GetLayerValueFromID(c.EffectiveSortingLayerID);
         var order = c.EffectiveSortingOrder;
         var overlay = c.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay;
-        foreach (var g in m_Hits)
+        for (var k = 0; k < count; k++)
         {
+            var g = m_Sorted[k];
+            m_Sorted[k] = null!;
             var m = g.transform.localToWorldMatrix;
             var forward = new Vector3(m.m02, m.m12, m.m22).normalized;
             if (m_IgnoreReversedGraphics && Vector3.Dot(camForward, forward) <= 0f) continue;
@@ -133,7 +144,7 @@ public class GraphicRaycaster : BaseRaycaster
                 screenPosition = pos,
                 displayIndex = 0,
                 index = resultAppendList.Count,
-                depth = OrderOf(g),
+                depth = -m_Keys[k],
                 sortingLayer = layer,
                 sortingOrder = order,
                 worldPosition = ray.origin + ray.direction * distance,

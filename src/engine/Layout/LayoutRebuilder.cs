@@ -10,14 +10,16 @@ namespace Vorn.Engine;
 public static class LayoutRebuilder
 {
     private static readonly List<RectTransform> Dirty = new();
+    private static readonly HashSet<RectTransform> DirtySet = new(ReferenceEqualityComparer.Instance);
     private static readonly List<RectTransform> Work = new();
+    private static readonly HashSet<RectTransform> WorkSet = new(ReferenceEqualityComparer.Instance);
     private static readonly Dictionary<Component, long> Controllers = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Component> ControllerKeys = new();
     private static bool s_Rebuilding;
 
     static LayoutRebuilder()
     {
-        EngineLoop.started += _ => { Dirty.Clear(); Controllers.Clear(); };
+        EngineLoop.started += _ => { Dirty.Clear(); DirtySet.Clear(); Controllers.Clear(); };
         Canvas.willRenderCanvases += RebuildIfDirty;
         Graphic.layoutDirtied += MarkLayoutForRebuild;
     }
@@ -38,7 +40,7 @@ public static class LayoutRebuilder
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
         if (rect == null) return;
-        if (!Dirty.Contains(rect)) Dirty.Add(rect);
+        if (DirtySet.Add(rect)) Dirty.Add(rect);
     }
 
     /// <summary>Runs the layout of <paramref name="layoutRoot"/> and everything below it now.</summary>
@@ -58,13 +60,15 @@ public static class LayoutRebuilder
         try
         {
             Work.Clear();
+            WorkSet.Clear();
             foreach (var rect in Dirty)
             {
                 if (rect == null) continue;
                 var root = FindLayoutRoot(rect);
-                if (root != null && !Work.Contains(root)) Work.Add(root);
+                if (root != null && WorkSet.Add(root)) Work.Add(root);
             }
             Dirty.Clear();
+            DirtySet.Clear();
             // outer roots first, so nested roots see their final size
             Work.Sort((a, b) => Depth(a).CompareTo(Depth(b)));
             foreach (var root in Work)
@@ -75,6 +79,7 @@ public static class LayoutRebuilder
             }
             Work.Clear();
             Dirty.Clear();
+            DirtySet.Clear();
             Snapshot();
         }
         finally { s_Rebuilding = false; }
