@@ -6,6 +6,7 @@ using EngineColor = Vorn.Engine.Color;
 using Material = Vorn.Engine.Material;
 using EngineShader = Vorn.Engine.Shader;
 using Image = Vorn.Engine.Image;
+using Transform = Vorn.Engine.Transform;
 
 namespace Vorn.Desktop.Tests;
 
@@ -184,5 +185,53 @@ public sealed class GlTests : IDisposable
             Assert.True(Math.Abs(c.r - c.g) < 4 && Math.Abs(c.g - c.b) < 4, "post effect did not run: " + c);
         }
         finally { Graphics.blitHandler = null; }
+    }
+
+    private static RectTransform Node(string name, Transform? parent, float w, float h, float x = 0, float y = 0)
+    {
+        var go = new GameObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        if (parent != null) rt.SetParent(parent, false);
+        rt.sizeDelta = new Vector2(w, h);
+        rt.anchoredPosition = new Vector2(x, y);
+        return rt;
+    }
+
+    [DisplayFact]
+    public void NestedStencilMasksInARenderTextureShowOnlyWhereBothLetThrough()
+    {
+        var r = Open();
+        var rt = new EngineRenderTexture(100, 100, 24);
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 50;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new EngineColor(0, 0, 0, 1);
+        cam.targetTexture = rt;
+        cam.transform.position = new Vector3(0, 0, -100);
+
+        var canvas = Node("canvas", null, 100, 100);
+        canvas.gameObject.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        var outer = Node("outer", canvas, 60, 60);
+        outer.gameObject.AddComponent<Image>();
+        outer.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        var inner = Node("inner", outer, 40, 40, 20, 0);
+        inner.gameObject.AddComponent<Image>();
+        inner.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        var bar = Node("bar", inner, 100, 10, -20, 0);
+        bar.gameObject.AddComponent<Image>().color = new EngineColor(1, 0, 0, 1);
+        var after = Node("after", canvas, 10, 10, -40, 40);
+        after.gameObject.AddComponent<Image>().color = new EngineColor(0, 0, 1, 1);
+
+        EngineLoop.Current.Step(1 / 60f);
+        r.Render(DrawList.Build());
+        var copy = new EngineTexture2D(1, 1);
+        r.ReadBack(rt, copy);
+        Near(new Color32(255, 0, 0, 255), copy.GetPixel32(65, 50), "inside both masks");
+        Near(new Color32(0, 0, 0, 255), copy.GetPixel32(35, 50), "inside the outer mask only");
+        Near(new Color32(0, 0, 0, 255), copy.GetPixel32(85, 50), "inside the inner mask only");
+        Near(new Color32(0, 0, 0, 255), copy.GetPixel32(95, 50), "outside both");
+        Near(new Color32(0, 0, 0, 255), copy.GetPixel32(65, 30), "mask shapes are not drawn");
+        Near(new Color32(0, 0, 255, 255), copy.GetPixel32(10, 90), "a graphic after the masks is not clipped");
     }
 }
