@@ -21,6 +21,10 @@ public sealed class BadWordFacade : PlainSingle<BadWordFacade>
         public bool end;
         public List<Node> nodes = new();
 
+        // An index of the children by code unit, kept in step with nodes by InsertNode; a node
+        // whose list was changed elsewhere is searched one child at a time.
+        internal Dictionary<char, Node>? index;
+
         public Node(char c) { this.c = c; }
     }
 
@@ -135,6 +139,8 @@ public sealed class BadWordFacade : PlainSingle<BadWordFacade>
             {
                 child = new Node(cs[i]);
                 n.nodes.Add(child);
+                if (n.index != null && n.index.Count == n.nodes.Count - 1) n.index[cs[i]] = child;
+                else if (n.nodes.Count > 8) n.index = n.nodes.GroupBy(x => x.c).ToDictionary(g => g.Key, g => g.First());
             }
             n = child;
         }
@@ -145,6 +151,8 @@ public sealed class BadWordFacade : PlainSingle<BadWordFacade>
     public Node? FindNode(Node? node, char c)
     {
         if (node == null) return null;
+        var idx = node.index;
+        if (idx != null && idx.Count == node.nodes.Count) return idx.TryGetValue(c, out var hit) ? hit : null;
         foreach (var n in node.nodes) if (n.c == c) return n;
         return null;
     }

@@ -155,4 +155,20 @@ public class ABLoaderAsyncTests : IDisposable
         Until(() => served == 1);
         Assert.Contains(_fx.Errors, e => e.Contains("boom"));
     }
+
+    [Fact]
+    public void ASweepWhileRequestsAreBeingServedUnloadsNothing()
+    {
+        var f = _fx.Facade();
+        int ok = 0, failed = 0;
+        for (int i = 0; i < 20; i++)
+            f.LoadAssetAsync("ui/main", i % 2 == 0 ? "x" : "y", false, false, false, (o, a, n) => { if (o != null) ok++; else failed++; });
+        for (int i = 0; i < 400 && ok + failed < 20; i++)
+        {
+            _fx.Loop.Step(0.02f);
+            f.GC(true); // a collection pass in every frame
+            Thread.Sleep(1);
+        }
+        Assert.Equal((20, 0), (ok, failed));
+    }
 }

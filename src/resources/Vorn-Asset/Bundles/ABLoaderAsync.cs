@@ -98,8 +98,10 @@ public sealed class ABLoaderAsync : Behaviour
     [Vorn.Lua.LuaIgnore]
     public ABLoaderAsyncQueueMgr? queueMgr { get; private set; }
 
-    /// <summary>True while any request waits for its bundle.</summary>
-    public bool hasAsyncOperation => _requestMap.Count > 0;
+    private int _serving;
+
+    /// <summary>True while any request waits for its bundle or is being served from it.</summary>
+    public bool hasAsyncOperation => _requestMap.Count > 0 || _serving > 0;
 
     private ABFacade Mgr => _mgr ?? ABFacade.Instance;
 
@@ -265,7 +267,16 @@ public sealed class ABLoaderAsync : Behaviour
         yield return LoadBundle(r, true);
         var ab = Cache.GetABCache(r);
         if (!_requestMap.Remove(r, out var list)) yield break;
-        foreach (var request in list) yield return Serve(ab, request);
+        // Served requests still need the bundle: no sweep unloads it until they are done.
+        _serving++;
+        try
+        {
+            foreach (var request in list) yield return Serve(ab, request);
+        }
+        finally
+        {
+            _serving--;
+        }
         Cache.ClearABNoCached(false);
     }
 
@@ -395,6 +406,7 @@ public sealed class ABLoaderAsync : Behaviour
     {
         DisposeQueueMgr();
         StopAllCoroutines();
+        _serving = 0;
     }
 
     public void OnGC() { }
