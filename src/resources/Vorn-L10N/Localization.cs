@@ -29,7 +29,11 @@ public sealed class Localization : PlainSingle<Localization>
     /// <summary>Called with the new code on every write of <see cref="Language"/>.</summary>
     public Delegates.D_Str? OnLanguageChanged;
 
-    public Localization() { }
+    public Localization()
+    {
+        // The time texts of the foundation read their duration words through this hook.
+        Vorn.T.TimeTextLookup.get = Get;
+    }
 
     /// <summary>Sets whether localisation is on and chooses the language.</summary>
     public static void Startup(bool localizationEnabled, string? initLanguage)
@@ -107,6 +111,7 @@ public sealed class Localization : PlainSingle<Localization>
     public override void Dispose()
     {
         dic.Clear();
+        if (Vorn.T.TimeTextLookup.get is { } hook && ReferenceEquals(hook.Target, this)) Vorn.T.TimeTextLookup.get = null;
         base.Dispose();
     }
 }
