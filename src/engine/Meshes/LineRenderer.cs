@@ -50,15 +50,7 @@ public sealed class LineRenderer : Renderer
         return n;
     }
 
-    protected internal override Texture? drawTexture
-    {
-        get
-        {
-            var m = sharedMaterial;
-            var t = m == null ? null : m.mainTexture;
-            return t == null ? Texture2D.whiteTexture : t;
-        }
-    }
+    protected internal override Texture? drawTexture => RendererTextures.MainOrWhite(this);
 
     protected internal override void PopulateWorldMesh(VertexHelper vh)
     {

@@ -3,15 +3,7 @@ namespace Vorn.Engine;
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with the renderer's material (its main texture, or white).</summary>
 public sealed class MeshRenderer : Renderer
 {
-    protected internal override Texture? drawTexture
-    {
-        get
-        {
-            var m = sharedMaterial;
-            var t = m == null ? null : m.mainTexture;
-            return t == null ? Texture2D.whiteTexture : t;
-        }
-    }
+    protected internal override Texture? drawTexture => RendererTextures.MainOrWhite(this);
 
     public override Bounds bounds
     {

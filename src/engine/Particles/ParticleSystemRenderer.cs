@@ -3,15 +3,7 @@ namespace Vorn.Engine;
 /// <summary>Draws the live particles of the object's <see cref="ParticleSystem"/> as camera-facing squares of their size and colour, textured with the material's main texture (or white).</summary>
 public sealed class ParticleSystemRenderer : Renderer
 {
-    protected internal override Texture? drawTexture
-    {
-        get
-        {
-            var m = sharedMaterial;
-            var t = m == null ? null : m.mainTexture;
-            return t == null ? Texture2D.whiteTexture : t;
-        }
-    }
+    protected internal override Texture? drawTexture => RendererTextures.MainOrWhite(this);
 
     protected internal override void PopulateWorldMesh(VertexHelper vh)
     {

@@ -163,3 +163,22 @@ internal static class CanvasTestExtensions
 {
     public static RectTransform rectTransform(this Canvas c) => (RectTransform)c.transform;
 }
+
+public class TextFitterTests : UITest
+{
+    [Fact]
+    public void Size_fitter_follows_the_text_it_measures()
+    {
+        var canvas = WorldCanvas();
+        var text = Add<Vorn.Engine.Text>("Label", canvas.transform, 10, 10);
+        text.fontSize = 30;
+        text.text = "ab";
+        text.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        Loop.Step(1 / 60f);
+        var shortWidth = text.rectTransform.rect.width;
+        Assert.True(shortWidth > 10);
+        text.text = "abababab";
+        Loop.Step(1 / 60f);
+        Assert.True(text.rectTransform.rect.width > shortWidth * 3);
+    }
+}

@@ -158,3 +158,57 @@ public class SelectableTests : EventsTest
         Assert.Equal(0.25f, sr.verticalNormalizedPosition, 3);
     }
 }
+
+public class NavigationTests : EventsTest
+{
+    private void Key(KeyCode key)
+    {
+        Input.SetKey(key, true);
+        Loop.Step(1 / 60f);
+        Input.SetKey(key, false);
+        Loop.Step(1 / 60f);
+    }
+
+    [Fact]
+    public void Arrow_keys_move_the_selection_and_return_submits()
+    {
+        var left = Box("Left", null, -200, 0).gameObject.AddComponent<Button>();
+        var right = Box("Right", null, 200, 0).gameObject.AddComponent<Button>();
+        var far = Box("Far", null, 200, 400).gameObject.AddComponent<Button>();
+        var clicks = new List<string>();
+        left.onClick.AddListener(() => clicks.Add("left"));
+        right.onClick.AddListener(() => clicks.Add("right"));
+        far.onClick.AddListener(() => clicks.Add("far"));
+        left.Select();
+        Loop.Step(1 / 60f);
+        Key(KeyCode.RightArrow);
+        Assert.Same(right.gameObject, Events.currentSelectedGameObject);
+        Key(KeyCode.UpArrow);
+        Assert.Same(far.gameObject, Events.currentSelectedGameObject);
+        Key(KeyCode.Return);
+        Assert.Equal(new[] { "far" }, clicks);
+        Events.sendNavigationEvents = false;
+        Key(KeyCode.Return);
+        Assert.Single(clicks);
+    }
+
+    [Fact]
+    public void Held_arrow_repeats_after_the_delay()
+    {
+        var row = Enumerable.Range(0, 5).Select(i => Box("B" + i, null, -300 + 150 * i, 0).gameObject.AddComponent<Button>()).ToArray();
+        row[0].Select();
+        Loop.Step(1 / 60f);
+        Input.SetKey(KeyCode.RightArrow, true);
+        Loop.Step(1 / 60f);
+        Assert.Same(row[1].gameObject, Events.currentSelectedGameObject);
+        Loop.Step(0.4f);
+        Assert.Same(row[1].gameObject, Events.currentSelectedGameObject);
+        Loop.Step(0.2f);
+        Assert.Same(row[2].gameObject, Events.currentSelectedGameObject);
+        Loop.Step(0.11f);
+        Assert.Same(row[3].gameObject, Events.currentSelectedGameObject);
+        Input.SetKey(KeyCode.RightArrow, false);
+        Loop.Step(1, 0.5f);
+        Assert.Same(row[3].gameObject, Events.currentSelectedGameObject);
+    }
+}
