@@ -55,6 +55,7 @@ internal static class FixtureScene
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
         root.AddComponent<FixtureCanvasFit>();
         root.AddComponent<GraphicRaycaster>();
+        root.AddComponent<FixtureOverlay>();
         var events = new GameObject("EventSystem");
         events.AddComponent<EventSystem>();
         events.AddComponent<StandaloneInputModule>();

@@ -192,10 +192,11 @@ internal sealed class UIRenderer : IDisposable
     /// <summary>The triangles of one batch; quads laid out as (a, b, c, c, d, a) go as rlgl quads.</summary>
     internal static void Emit(uint textureId, ReadOnlySpan<DrawVertex> v, ReadOnlySpan<int> idx)
     {
-        Rlgl.SetTexture(textureId);
+        // rlgl forgets the texture when the primitive mode changes: choose the mode first.
         if (IsQuadList(idx, v.Length))
         {
             Rlgl.Begin(RlQuads);
+            Rlgl.SetTexture(textureId);
             for (var i = 0; i < idx.Length; i += 6)
             {
                 Put(v[idx[i]]); Put(v[idx[i + 1]]); Put(v[idx[i + 2]]); Put(v[idx[i + 4]]);
@@ -204,6 +205,7 @@ internal sealed class UIRenderer : IDisposable
         else
         {
             Rlgl.Begin(RlTriangles);
+            Rlgl.SetTexture(textureId);
             for (var i = 0; i + 2 < idx.Length; i += 3)
             {
                 int a = idx[i], b = idx[i + 1], c = idx[i + 2];
@@ -218,8 +220,8 @@ internal sealed class UIRenderer : IDisposable
     /// <summary>The same for the GUI list's vertices.</summary>
     internal static void Emit(uint textureId, ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> idx)
     {
-        Rlgl.SetTexture(textureId);
         Rlgl.Begin(RlTriangles);
+        Rlgl.SetTexture(textureId);
         for (var i = 0; i + 2 < idx.Length; i += 3)
         {
             int a = idx[i], b = idx[i + 1], c = idx[i + 2];

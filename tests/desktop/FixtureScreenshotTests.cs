@@ -94,6 +94,17 @@ public class FixtureScreenshotTests
         // Text pixels: bright ink in the Latin line, yellow ink in the Chinese line.
         Assert.True(shot.Count(FixtureScene.LatinText, c => c.r > 180 && c.g > 180 && c.b > 180) > 150, "Latin text has no ink");
         Assert.True(shot.Count(FixtureScene.ChineseText, c => c.r > 180 && c.g > 150 && c.b < 140) > 150, "Chinese text has no ink");
+
+        // The GUI label (screen pixels from the top-left) is drawn last.
+        var gui = FixtureOverlay.Area;
+        var green = 0;
+        for (var y = (int)gui.yMin; y < (int)gui.yMax; y++)
+        for (var x = (int)gui.xMin; x < (int)gui.xMax; x++)
+        {
+            var i = (y * shot.Image.Width + x) * 4;
+            if (shot.Image.Data[i + 1] > 180 && shot.Image.Data[i] < 140 && shot.Image.Data[i + 2] < 140) green++;
+        }
+        Assert.True(green > 40, "GUI label has no ink: " + green);
     }
 
     [DisplayFact]

@@ -234,4 +234,36 @@ public sealed class GlTests : IDisposable
         Near(new Color32(0, 0, 0, 255), copy.GetPixel32(65, 30), "mask shapes are not drawn");
         Near(new Color32(0, 0, 255, 255), copy.GetPixel32(10, 90), "a graphic after the masks is not clipped");
     }
+
+    [DisplayFact]
+    public void TextureIsKeptForBatchesThatAreNotQuadLists()
+    {
+        var r = Open();
+        var rt = new EngineRenderTexture(100, 100, 24);
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 50;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new EngineColor(0, 0, 0, 1);
+        cam.targetTexture = rt;
+        cam.transform.position = new Vector3(0, 0, -100);
+        var canvas = Node("canvas", null, 100, 100);
+        canvas.gameObject.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        var tex = Solid(8, 8, new Color32(200, 30, 30, 255), "red");
+        var plain = Node("quad", canvas, 20, 20, -25, 0).gameObject.AddComponent<Image>();
+        plain.sprite = Sprite.Create(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        var fan = Node("fan", canvas, 40, 40, 20, 0).gameObject.AddComponent<Image>();
+        fan.sprite = Sprite.Create(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        fan.type = Image.Type.Filled;
+        fan.fillMethod = Image.FillMethod.Radial360;
+        fan.fillAmount = 0.9f;
+
+        EngineLoop.Current.Step(1 / 60f);
+        var frame = DrawList.Build();
+        r.Render(frame);
+        var copy = new EngineTexture2D(1, 1);
+        r.ReadBack(rt, copy);
+        Near(new Color32(200, 30, 30, 255), copy.GetPixel32(25, 50), "quad batch");
+        Near(new Color32(200, 30, 30, 255), copy.GetPixel32(60, 40), "filled image");
+    }
 }
