@@ -1,102 +1,12 @@
-using System.Collections;
-using Vorn.Engine;
 using Vorn.Lua;
 
 namespace Vorn;
 
-/// <summary>
-/// Shows the text of an id on the UI text of its object. A text the table lacks is fetched from
-/// the remote folder of <see cref="L10NTextRemoteUtil"/>, shown, stored in the table and queued for the
-/// local cache file. The fetch runs only while the object is active; enabling the component again
-/// retries the id still waiting.
-/// </summary>
+/// <summary>A remote text fetched from the folder of <see cref="L10NTextRemoteUtil"/>.</summary>
 [LuaExpose]
-public sealed class L10NTextRemote : Behaviour
+public sealed class L10NTextRemote : RemoteTextBehaviour
 {
-    private Text? t;
-    internal int lastId = -1;
-    private readonly List<WebRequest> requests = new();
+    private protected override string RemotePath => L10NTextRemoteUtil.Instance.RemotePath;
 
-    /// <summary>Called with the id after its text was shown.</summary>
-    public Delegates.D_Int? onSetText;
-
-    /// <summary>Shows the text of the id, fetching it when the table lacks it.</summary>
-    public void SetId(int id)
-    {
-        if (t == null) t = GetComponent<Text>();
-        if (t == null)
-        {
-            Debug.LogError("L10NTextRemote text is null");
-            return;
-        }
-        lastId = id;
-        Show(id);
-    }
-
-    private void Show(int id)
-    {
-        var l = Localization.Instance;
-        if (l.ContainsKey(id))
-        {
-            ShowText(id, l.Get(id));
-            return;
-        }
-        if (!gameObject.activeInHierarchy) return;
-        var url = L10NTextRemoteUtil.Instance.RemotePath + "/" + (l.enabled ? l.Language + "/" : "") + id + ".txt";
-        StartCoroutine(Download(id, url));
-    }
-
-    private void ShowText(int id, string text)
-    {
-        if (t != null) t.text = text;
-        onSetText?.Invoke(id);
-    }
-
-    private IEnumerator Download(int id, string url)
-    {
-        var req = WebRequest.Get(url);
-        requests.Add(req);
-        yield return req.SendWebRequest();
-        try
-        {
-            if (req.result == WebRequestResult.Success)
-            {
-                var text = req.downloadHandler?.text ?? "";
-                if (lastId == id)
-                {
-                    ShowText(id, text);
-                    lastId = -1;
-                }
-                if (!Localization.Instance.ContainsKey(id)) L10NTextRemoteUtil.Instance.SaveText(id, text);
-            }
-            else if (t != null)
-            {
-                t.text = string.Format("Error:{0}", url);
-            }
-        }
-        finally
-        {
-            requests.Remove(req);
-            req.Dispose();
-        }
-    }
-
-    protected override void OnEnable()
-    {
-        if (lastId != -1 && t != null) Show(lastId);
-    }
-
-    protected override void OnDisable()
-    {
-        // Deactivating the object ends the fetch routines: release their requests.
-        if (!gameObject.activeInHierarchy) ReleaseRequests();
-    }
-
-    protected override void OnDestroy() => ReleaseRequests();
-
-    private void ReleaseRequests()
-    {
-        foreach (var r in requests) r.Dispose();
-        requests.Clear();
-    }
+    private protected override void SaveText(int id, string text) => L10NTextRemoteUtil.Instance.SaveText(id, text);
 }
