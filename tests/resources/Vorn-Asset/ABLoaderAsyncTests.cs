@@ -171,4 +171,20 @@ public class ABLoaderAsyncTests : IDisposable
         }
         Assert.Equal((20, 0), (ok, failed));
     }
+
+    [Fact]
+    public void TheOlderRequestQueueRunsBatchesWhenItsOwnerReportsEndedRequests()
+    {
+        var f = _fx.Facade();
+        var q = new ABLoaderAsyncRequestQueue(f.abAsync!);
+        var ended = new List<string>();
+        ABLoaderAsyncRequestQueue.RequestQueue? queue = null;
+        ABLoaderAsync.Request Req(string n) => new() { abRName = ABFacade.GetABRealName(n), abName = n, onLoadABFunc = (b, name) => { ended.Add(name); q.OnRequestComplete(queue!); } };
+        int done = 0;
+        queue = q.Add(2, new List<ABLoaderAsync.Request> { Req("a"), Req("b"), Req("d") }, () => done++);
+        Until(() => done == 1);
+        Assert.Equal(3, ended.Count);
+        Assert.Equal("d", ended[2]);
+        Assert.Empty(q.requestList);
+    }
 }
