@@ -43,4 +43,18 @@ public class EngineTypesTests : IDisposable
         Assert.Equal("panel", r[0]);
         Assert.Equal(1.0, r[1]);
     }
+
+    [Fact]
+    public void AnExtensionNamedLikeAnEngineMethodKeepsTheEngineOverloadsReachable()
+    {
+        // ComponentExtensions-style helpers share names with engine methods; both must answer.
+        var r = _s.DoString("""
+            local p = GameObject.New("p")
+            local c = GameObject.New("c")
+            c.transform:SetParent(p.transform, false)
+            return c.transform.parent == p.transform, c:GetComponent(typeof(Transform)) ~= nil
+            """);
+        Assert.Equal(true, r[0]);
+        Assert.Equal(true, r[1]);
+    }
 }

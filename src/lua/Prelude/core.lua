@@ -166,10 +166,33 @@ helpers.defenum = function(name, type_, values, global)
   return cls
 end
 
--- Adds members to a class that is already defined (extension methods).
+-- Adds members to a class that is already defined (extension methods). An extension named like
+-- a method the class already has (its own or inherited) is tried first and, when no overload of
+-- the extension takes the arguments, the class's method is called: both sets of overloads stay
+-- reachable under the one name.
+local function overloads(ext, own, key)
+  local tail = ":" .. key .. "'"
+  return function(...)
+    local r = { pcall(ext, ...) }
+    if r[1] then return unpack(r, 2, table.maxn(r)) end
+    local msg = r[2]
+    if type(msg) == "string" and string.find(msg, "bad arguments to '", 1, true) and string.find(msg, tail, 1, true) then
+      return own(...)
+    end
+    error(msg, 0)
+  end
+end
+
 helpers.extend = function(cls, methods)
   local inst = rawget(cls, "__inst")
-  for k, v in pairs(methods) do rawset(inst.methods, k, v) end
+  for k, v in pairs(methods) do
+    local own = inst.methods[k]
+    if type(own) == "function" then
+      rawset(inst.methods, k, overloads(v, own, k))
+    else
+      rawset(inst.methods, k, v)
+    end
+  end
 end
 
 helpers.isclass = function(v) return type(v) == "table" and rawget(v, "__type") ~= nil end
