@@ -13,6 +13,7 @@ public sealed class Animation : Behaviour
     private readonly List<AnimationState> _states = new();
     private readonly List<string> _queue = new();
     private readonly HashSet<string> _warnedEvents = new(StringComparer.Ordinal);
+    private readonly Dictionary<(EngineObject, string), (PropertyBinder.Target T, float Sum, float W)> _sums = new();
 
     /// <summary>The default clip, played by <see cref="Play()"/> and on start when <see cref="playAutomatically"/> is set.</summary>
     public AnimationClip? clip;
@@ -259,7 +260,8 @@ public sealed class Animation : Behaviour
     private void Apply()
     {
         // Weighted blend per property; a total weight below 1 keeps part of the current value.
-        var sums = new Dictionary<(EngineObject, string), (PropertyBinder.Target T, float Sum, float W)>();
+        var sums = _sums;
+        sums.Clear();
         foreach (var s in _states)
         {
             if (!s.enabled || s.weight <= 0f) continue;
@@ -284,6 +286,7 @@ public sealed class Animation : Behaviour
             }
             catch (Exception e) { Debug.LogException(e); }
         }
+        sums.Clear();
     }
 
     private static float LocalTime(AnimationState s)

@@ -19,7 +19,6 @@ public abstract class Tween
     private int _completedLoops;
 
     internal Sequence? Parent;
-    internal bool StartedInSequence;
     internal bool CreatedThisFrame = true;
 
     protected Tween() { }
@@ -267,8 +266,6 @@ public abstract class Tween
         _completedLoops = 0;
         _position = 0f;
     }
-
-    internal void DetachFromManager() => CreatedThisFrame = false;
 
     private void Invoke(Action? callback)
     {

@@ -9,6 +9,7 @@ namespace Vorn.Engine.Tweening;
 public static class Tweens
 {
     private static readonly List<Tween> Active = new();
+    private static readonly List<Tween> FrameSnapshot = new();
     private static TweenRunner? _runner;
     private static EngineLoop? _loop;
 
@@ -135,12 +136,17 @@ public static class Tweens
     /// <summary>Advances every tween (called by the runner in Update).</summary>
     internal static void Update(float scaledDelta, float unscaledDelta)
     {
-        foreach (var t in TakeSnapshot())
+        if (Active.Count == 0) return;
+        // One reused snapshot for the frame; calls made from tween callbacks take their own copies.
+        FrameSnapshot.Clear();
+        FrameSnapshot.AddRange(Active);
+        foreach (var t in FrameSnapshot)
         {
             t.CreatedThisFrame = false;
             if (!t.isActive || t.Parent != null) continue;
             t.Advance(t.isUnscaled ? unscaledDelta : scaledDelta);
         }
+        FrameSnapshot.Clear();
         Prune();
     }
 
@@ -176,11 +182,7 @@ public static class Tweens
     private static bool Matches(Tween t, object key) =>
         ReferenceEquals(t.target, key) || (t.id != null && Equals(t.id, key));
 
-    private static List<Tween> TakeSnapshot()
-    {
-        var list = new List<Tween>(Active);
-        return list;
-    }
+    private static List<Tween> TakeSnapshot() => new(Active);
 
     private static void Prune() => Active.RemoveAll(t => !t.isActive || t.Parent != null);
 
@@ -197,6 +199,7 @@ public static class Tweens
     private static void ResetState()
     {
         Active.Clear();
+        FrameSnapshot.Clear();
         _runner = null;
         _loop = null;
     }

@@ -31,7 +31,7 @@ public sealed class GameObjectPool
         clearInterval = defaultCacheTime * 0.5f;
         _root = new GameObject(this.poolName);
         if (parent != null) _root.transform.SetParent(parent, false);
-        ResetLocal(_root.transform);
+        _root.transform.ToLocalDefault();
         if (defaultCacheTime > 0f)
         {
             _timeRecoder = new Dictionary<string, float>(StringComparer.Ordinal);
@@ -219,12 +219,5 @@ public sealed class GameObjectPool
                 }
             }
         }
-    }
-
-    internal static void ResetLocal(Transform t)
-    {
-        t.localPosition = Vector3.zero;
-        t.localRotation = Quaternion.identity;
-        t.localScale = Vector3.one;
     }
 }

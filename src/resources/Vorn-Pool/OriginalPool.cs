@@ -26,7 +26,7 @@ public sealed class OriginalPool
         _capacity = capacity;
         _root = new GameObject(this.poolName);
         if (parent != null) _root.transform.SetParent(parent, false);
-        GameObjectPool.ResetLocal(_root.transform);
+        _root.transform.ToLocalDefault();
         SetOriginal(original);
         var n = capacity > 0 ? Math.Min(capacity, initCount) : initCount;
         for (int i = 0; i < n; i++)
@@ -72,7 +72,7 @@ public sealed class OriginalPool
         if (parent != null)
         {
             go.transform.SetParent(parent, true);
-            if (toLocalDefault) GameObjectPool.ResetLocal(go.transform);
+            if (toLocalDefault) go.transform.ToLocalDefault();
         }
         return go;
     }

@@ -374,7 +374,8 @@ public static class IOUtils
         {
             if (string.IsNullOrWhiteSpace(path) || !Path.IsPathRooted(path)) throw new ArgumentException("not rooted");
             full = Path.GetFullPath(path).TrimEnd('/', '\\');
-            if (full.Length == 0 || Path.GetPathRoot(full) == full + Path.DirectorySeparatorChar || full == Path.GetPathRoot(full)) throw new ArgumentException("root");
+            var root = Path.GetPathRoot(Path.GetFullPath(path))?.TrimEnd('/', '\\') ?? string.Empty;
+            if (full.Length == 0 || full == root) throw new ArgumentException("root");
         }
         catch
         {

@@ -64,43 +64,30 @@ public sealed class ABLoaderSync : Behaviour
     }
 
     /// <summary>One asset; a type of none takes any cached object and loads by name alone.</summary>
-    public EngineObject? LoadAsset(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate, Type? assetType)
+    public EngineObject? LoadAsset(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate, Type? assetType) =>
+        LoadOne(abName, assetName, cacheAB, cacheAsset, instantiate,
+            o => o != null,
+            ab => assetType == null ? ab.LoadAsset(assetName) : ab.LoadAsset(assetName, assetType));
+
+    /// <summary>One asset of type T; a cached object of another type counts as not cached.</summary>
+    public T? LoadAsset<T>(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate) where T : EngineObject =>
+        LoadOne(abName, assetName, cacheAB, cacheAsset, instantiate, o => o is T, ab => ab.LoadAsset<T>(assetName)) as T;
+
+    private EngineObject? LoadOne(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate,
+        Func<EngineObject?, bool> fits, Func<AssetBundle, EngineObject?> load)
     {
         var r = ABFacade.GetABRealName(abName);
         var cached = Cache.GetAssetCache(r, assetName);
-        if (cached != null)
+        if (fits(cached))
         {
             if (cacheAsset) Cache.AddAssetCache(r, assetName, cached);
-            return instantiate ? EngineObject.Instantiate(cached) : cached;
+            return instantiate ? EngineObject.Instantiate(cached!) : cached;
         }
         DownloadAB(r, cacheAB, true);
         var ab = Cache.GetABCache(r);
         if (ab == null) return null;
-        var asset = assetType == null ? ab.LoadAsset(assetName) : ab.LoadAsset(assetName, assetType);
+        var asset = load(ab);
         EngineObject? result = null;
-        if (asset != null)
-        {
-            if (cacheAsset) Cache.AddAssetCache(r, assetName, asset);
-            result = instantiate ? EngineObject.Instantiate(asset) : asset;
-        }
-        Cache.ClearABNoCached(false);
-        return result;
-    }
-
-    /// <summary>One asset of type T; a cached object of another type counts as not cached.</summary>
-    public T? LoadAsset<T>(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate) where T : EngineObject
-    {
-        var r = ABFacade.GetABRealName(abName);
-        if (Cache.GetAssetCache(r, assetName) is T cached)
-        {
-            if (cacheAsset) Cache.AddAssetCache(r, assetName, cached);
-            return instantiate ? EngineObject.Instantiate(cached) : cached;
-        }
-        DownloadAB(r, cacheAB, true);
-        var ab = Cache.GetABCache(r);
-        if (ab == null) return null;
-        var asset = ab.LoadAsset<T>(assetName);
-        T? result = null;
         if (asset != null)
         {
             if (cacheAsset) Cache.AddAssetCache(r, assetName, asset);

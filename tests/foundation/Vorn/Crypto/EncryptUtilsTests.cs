@@ -6,10 +6,10 @@ namespace Vorn.Tests.Crypto;
 public class EncryptUtilsTests
 {
     // Positions as "a-b,c" ranges.
-    private static int[] Positions(string spec) =>
-        spec.Length == 0
+    private static int[] Positions(string ranges) =>
+        ranges.Length == 0
             ? Array.Empty<int>()
-            : spec.Split(',').SelectMany(p =>
+            : ranges.Split(',').SelectMany(p =>
             {
                 var ends = p.Split('-').Select(int.Parse).ToArray();
                 return Enumerable.Range(ends[0], ends[^1] - ends[0] + 1);
