@@ -16,10 +16,16 @@ public static class ContentToolMain
         "  --gap S     XOR gap: every (S+1)-th byte between head and tail is XOR-ed (0 or more, default 0)\n" +
         "  --names     store bundles under their full names, the MD5 of them, or flat names; hashed and flat write fm.dat\n" +
         "  --version   content version written to version.txt; --lang its language code\n" +
-        "  --whole     1 (default) also writes whole.zip, the archive of every listed file, files.txt and version.txt; 0 skips it";
+        "  --whole     1 (default) also writes whole.zip, the archive of every listed file, files.txt and version.txt; 0 skips it\n" +
+        "  --help, -h  print this and exit";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        if (args.Length > 0 && args[0] is "--help" or "-h" or "help")
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
         if (args.Length < 3 || args[0] != "build")
         {
             error.WriteLine(Usage);
