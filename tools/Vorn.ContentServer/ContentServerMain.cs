@@ -9,11 +9,17 @@ public static class ContentServerMain
         "usage: Vorn.ContentServer serve <folder> [--port P] [--prefix /marub_and/1]\n" +
         "  serves a built content folder on http://127.0.0.1:P<prefix>/ until stopped (Ctrl+C or SIGTERM)\n" +
         "  --port P    the port (1-65535; default: a free one)\n" +
-        "  --prefix    the path the folder is served under (default /)";
+        "  --prefix    the path the folder is served under (default /)\n" +
+        "  --help, -h  print this and exit";
 
     /// <summary>Parses the command line and serves until <paramref name="stop"/> is cancelled.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
     {
+        if (args.Length > 0 && args[0] is "--help" or "-h" or "help")
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
         if (args.Length < 2 || args[0] != "serve")
         {
             error.WriteLine(Usage);
