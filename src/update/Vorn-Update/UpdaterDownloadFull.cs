@@ -76,6 +76,7 @@ public sealed class UpdaterDownloadFull : Behaviour
                 // then not vouched for, and the incremental step fetches what is missing.
                 Logger.LogFormat("整包解压失败：{0}", e.Message);
                 ForgetVersion();
+                UpdateFiles.Delete(updater!.localUrl + "/" + WHOLE_FILE_NAME);
                 break;
             }
             if (!more) break;
