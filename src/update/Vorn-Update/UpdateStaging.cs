@@ -33,6 +33,8 @@ internal static class UpdateStaging
     public static bool Commit(string local, IEnumerable<string> names)
     {
         var list = names.Where(UpdateNames.IsSafe).Append(UpdaterVersionInfo.FILE_NAME).ToList();
+        // The staged files reach the device before the journal vouches for them.
+        if (!UpdateFiles.FlushToDevice(list.Select(n => PathOf(local, n)).Where(File.Exists).ToList())) return false;
         var journal = PathOf(local, UpdateNames.JournalFile);
         var temp = journal + ".tmp";
         if (!UpdateFiles.Write(temp, Encoding.UTF8.GetBytes(string.Join("\n", list) + "\n"))) return false;

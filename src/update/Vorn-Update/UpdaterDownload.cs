@@ -94,12 +94,13 @@ public sealed class UpdaterDownload : Behaviour
             task = downLoader.Download(url, 0, (u, r) => Finished(u, r, task!));
             task.localPath = UpdateStaging.PathOf(local, entry.name);
             task.retryTimes = int.MaxValue;
+            task.staged = true;
             task.check = body => UpdateNames.Matches(body, line);
         }
     }
 
     /// <summary>The local file exists and its digest equals the listed one exactly (an unreadable file differs).</summary>
-    private static bool IsCurrent(string path, UpdaterFilesInfo.Data entry)
+    internal static bool IsCurrent(string path, UpdaterFilesInfo.Data entry)
     {
         if (!File.Exists(path)) return false;
         try

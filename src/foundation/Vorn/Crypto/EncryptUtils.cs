@@ -33,7 +33,7 @@ public static class EncryptUtils
         try
         {
             ArgumentNullException.ThrowIfNull(file);
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, FileOptions.SequentialScan);
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
             return Convert.ToHexStringLower(MD5.HashData(stream));
         }
         catch (Exception e)
