@@ -194,7 +194,7 @@ public sealed class GlTests : IDisposable
             Assert.Same(p0, programs.For("UI/MultiBlur", -1));
             Assert.Same(p0, programs.For("UI/MultiBlur", 7));
             Assert.Same(p0, programs.For("UI/MultiBlur"));
-            Assert.Empty(_errors);
+            Assert.Empty(_log.Errors);
         }
         finally { programs.Dispose(); }
     }

@@ -39,7 +39,7 @@ public class AdaptationTests : ScreenTest
         Near(adapt.cameraPixelRect, camera.pixelRect);
         Assert.Equal(adapt.canvasScale, root.localScale);
         Assert.Equal(adapt.canvasSize, root.sizeDelta);
-        Assert.Empty(errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class AdaptationTests : ScreenTest
         camera.orthographic = false;
         adapt.ApplyCamera(camera);
         Assert.True(camera.orthographic);
-        Assert.Contains("ApplyCamera 仅作用于正交相机", warnings);
+        Assert.Contains("ApplyCamera 仅作用于正交相机", Warnings);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public class AdaptationTests : ScreenTest
     {
         Assert.Equal(Vector2.zero, ScreenUtils.canvasSize);
         Assert.Equal(Vector3.zero, ScreenUtils.canvasScale);
-        Assert.Equal(2, errors.Count(e => e == "ScreenAdapt 未初始化"));
+        Assert.Equal(2, Errors.Count(e => e == "ScreenAdapt 未初始化"));
         InitAdapt();
         Assert.Equal(ScreenAdapt.Instance.canvasSize, ScreenUtils.canvasSize);
     }

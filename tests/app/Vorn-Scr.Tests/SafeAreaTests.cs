@@ -59,7 +59,7 @@ public class SafeAreaTests : ScreenTest
         Frame();
         Assert.Equal(0, changes);
         Assert.Equal(60f, adapt.realUnSafeSpaces[0]);
-        Assert.Equal(2, infos.Count(l => l.Contains("平台SafeArea发生变化")));
+        Assert.Equal(2, Infos.Count(l => l.Contains("平台SafeArea发生变化")));
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public class SafeAreaTests : ScreenTest
         Assert.Equal(new[] { 20f, 30f, 10f, 90f }, tracker.unSafeSpaces); // top = old right, right = old bottom, ...
         Assert.Equal(new Rect(90, 10, 2340 - 90 - 30, 1080 - 10 - 20), tracker.safeArea);
         Assert.Equal(ScreenOrientation.LandscapeRight, tracker.screenOrientation);
-        Assert.Contains(infos, l => l.Contains("原方向=Portrait"));
+        Assert.Contains(Infos, l => l.Contains("原方向=Portrait"));
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public class SafeAreaTests : ScreenTest
     public void AnUnknownOrientationIsAnErrorAndOffsetZero()
     {
         Assert.Equal(0, ScreenSafeArea.GetOrientationOffset(ScreenOrientation.AutoRotation));
-        Assert.Contains("GetOrientationOffset Error，AutoRotation", errors);
+        Assert.Contains("GetOrientationOffset Error，AutoRotation", Errors);
         Assert.Equal(3, ScreenSafeArea.GetOrientationOffset(ScreenOrientation.LandscapeLeft));
     }
 }

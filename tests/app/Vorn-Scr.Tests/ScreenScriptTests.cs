@@ -1,16 +1,8 @@
-using Vorn.Lua;
-
 namespace Vorn.Scr.Tests;
 
 public class ScreenScriptTests : ScreenTest
 {
-    private readonly LuaState _state = new();
-
-    public ScreenScriptTests()
-    {
-        _state.Bind();
-        _state.Start();
-    }
+    private readonly BoundState _state = new(typeof(ScreenAdapt));
 
     public override void Dispose()
     {
@@ -33,17 +25,17 @@ public class ScreenScriptTests : ScreenTest
             function watcher:onResized() resized[#resized + 1] = self.name .. ':' .. ScreenAdapt.Instance.canvasSize.y end
             adapt.onResolutionChanged:Add(watcher.onResized, watcher)
             """);
-        Assert.Equal(750.0, (double)_state.DoString("return size.x")[0]!);
-        Assert.Equal(1312.5, (double)_state.DoString("return utilsHeight")[0]!);
-        Assert.Equal((double)ScreenSafeAreaAdaptStyle.PortraitUp, (double)_state.DoString("return style")[0]!);
+        Assert.Equal(750.0, (double)_state.Run("return size.x")!);
+        Assert.Equal(1312.5, (double)_state.Run("return utilsHeight")!);
+        Assert.Equal((double)ScreenSafeAreaAdaptStyle.PortraitUp, (double)_state.Run("return style")!);
 
         SetScreen(1080, 2520);
         Frame();
-        Assert.Equal("w:1700", (string)_state.DoString("return table.concat(resized, ',')")[0]!);
+        Assert.Equal("w:1700", (string)_state.Run("return table.concat(resized, ',')")!);
 
         _state.DoString("ScreenAdapt.Instance.onResolutionChanged:Remove(watcher.onResized, watcher)");
         SetScreen(1080, 1920);
         Frame();
-        Assert.Equal(1.0, (double)_state.DoString("return #resized")[0]!);
+        Assert.Equal(1.0, (double)_state.Run("return #resized")!);
     }
 }

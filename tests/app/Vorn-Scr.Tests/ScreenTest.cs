@@ -2,18 +2,12 @@ using Vorn.Engine;
 
 namespace Vorn.Scr.Tests;
 
-/// <summary>A fresh engine loop, a portrait screen of the given size on a plain device, no adaptation yet; log lines collected.</summary>
-public abstract class ScreenTest : IDisposable
+/// <summary>A portrait screen of 750 × 1334 on a plain device, whole-screen safe area, no adaptation yet.</summary>
+public abstract class ScreenTest : EngineTest
 {
-    protected readonly EngineLoop loop;
-    protected readonly List<string> errors = new();
-    protected readonly List<string> warnings = new();
-    protected readonly List<string> infos = new();
-
     protected ScreenTest()
     {
         ScreenAdapt.DisposeInstance();
-        loop = EngineLoop.StartNew();
         Resources.rootPath = null!;
         SetScreen(750, 1334);
         Screen.orientation = ScreenOrientation.Portrait;
@@ -24,22 +18,13 @@ public abstract class ScreenTest : IDisposable
         SystemInfo.deviceModel = "PC";
         SystemInfo.deviceName = "test";
         Logger.enable = true;
-        Application.logMessageReceived += OnLog;
     }
 
-    private void OnLog(string m, string s, LogType t)
+    public override void Dispose()
     {
-        if (t == LogType.Warning) warnings.Add(m);
-        else if (t == LogType.Log) infos.Add(m);
-        else errors.Add(m);
-    }
-
-    public virtual void Dispose()
-    {
-        Application.logMessageReceived -= OnLog;
         ScreenAdapt.DisposeInstance();
-        Screen.ResetSafeArea();
         SetScreen(750, 1334);
+        base.Dispose();
     }
 
     protected static void SetScreen(int w, int h)
@@ -57,7 +42,7 @@ public abstract class ScreenTest : IDisposable
         return adapt;
     }
 
-    protected void Frame() => loop.Step(1f / 60f);
+    protected void Frame() => Loop.Step(1f / 60f);
 
     protected static void Near(float expected, float actual, float tolerance = 0.001f) =>
         Assert.True(Math.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
