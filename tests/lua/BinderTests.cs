@@ -11,9 +11,7 @@ public class BinderTests : IDisposable
 
     public BinderTests()
     {
-        _s = new LuaState();
-        _s.Bind();
-        _s.Start();
+        _s = new BoundState().State;
     }
 
     public void Dispose() => _s.Dispose();
