@@ -9,24 +9,20 @@ namespace Vorn.Game.Tests.Support;
 /// script state whose <c>coreInstance.sendCommand</c> writes down its arguments, a reset channel
 /// package and the engine log of the test.
 /// </summary>
-public abstract class BridgeTest : IDisposable
+public abstract class BridgeTest : EngineTest
 {
-    protected readonly EngineLoop Loop;
     protected readonly TestLuaClient Lua;
-    private readonly List<(LogType type, string message, string stack)> _log = new();
 
     protected BridgeTest()
     {
         Facade.DisposeInstance();
         NotifierFacade.DisposeInstance();
         PlainSingleMgr.Dispose();
-        Loop = EngineLoop.StartNew();
         ChannelKitSimulator.Reset();
         SDKHelperMarubQuick.ResetState();
         SDKHelperSkorvAnd.ResetState();
         CtrlSDKAllowList.Reset();
         Logger.enable = true;
-        Application.logMessageReceived += OnLog;
         var canvas = new GameObject("UICanvas");
         var camera = new GameObject("UICamera").AddComponent<Camera>();
         Facade.Instance.Init(canvas.transform, camera, "Views/Views", typeof(CtrlSDK).Assembly);
@@ -67,27 +63,15 @@ public abstract class BridgeTest : IDisposable
 
     protected object? Command1(params object?[] args) => F.SendCommand("CtrlSDK", 1, args!);
 
-    protected List<string> Lines(LogType type)
-    {
-        lock (_log) return _log.Where(l => l.type == type).Select(l => l.message).ToList();
-    }
+    protected List<string> Lines(LogType type) => Captured.Lines.Where(l => l.Type == type).Select(l => l.Message).ToList();
 
-    protected List<string> AllLines
-    {
-        get { lock (_log) return _log.Select(l => l.message + "\n" + l.stack).ToList(); }
-    }
+    protected List<string> AllLines => Captured.Lines.Select(l => l.Message).ToList();
 
-    private void OnLog(string message, string stack, LogType type)
-    {
-        lock (_log) _log.Add((type, message, stack));
-    }
-
-    public virtual void Dispose()
+    public override void Dispose()
     {
         Facade.DisposeInstance();
         NotifierFacade.DisposeInstance();
         Lua.Dispose();
-        Application.logMessageReceived -= OnLog;
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 }
