@@ -14,10 +14,16 @@ public static class ContentToolMain
         "  --key K     XOR key of the file bodies (0-255, default 0 = no XOR)\n" +
         "  --gap S     XOR gap: every (S+1)-th byte between head and tail is XOR-ed (0 or more, default 0)\n" +
         "  --names     store bundles under their full names, the MD5 of them, or flat names; hashed and flat write fm.dat\n" +
-        "  --version   content version written to version.txt; --lang its language code";
+        "  --version   content version written to version.txt; --lang its language code\n" +
+        "  --help, -h  print this and exit";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        if (args.Length > 0 && args[0] is "--help" or "-h" or "help")
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
         if (args.Length < 3 || args[0] != "build")
         {
             error.WriteLine(Usage);

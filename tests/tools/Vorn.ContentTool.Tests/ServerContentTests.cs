@@ -8,22 +8,16 @@ public class ServerContentTests : IDisposable
 {
     private static readonly string[] SampleBundles = ["audio/sfx.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "xml/views.ab"];
     private readonly TempFolder _out = new();
-    private readonly List<string> _errors = new();
+    private readonly LogCapture _log = new();
 
     public ServerContentTests()
     {
         EngineLoop.StartNew();
-        Application.logMessageReceived += OnLog;
-    }
-
-    private void OnLog(string message, string stack, LogType type)
-    {
-        if (type is LogType.Error or LogType.Exception) lock (_errors) _errors.Add(message);
     }
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
+        _log.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
         _out.Dispose();
     }
@@ -82,7 +76,7 @@ public class ServerContentTests : IDisposable
         Assert.Same(facade.LoadAsset<Sprite>("ui/common", "Button", false, false, false),
             panel.transform.Find("Button")!.GetComponent<Image>()!.sprite);
         Assert.Equal(1, facade.abCache!.GetABCount("ui/common.ab"));
-        Assert.Empty(_errors);
+        Assert.Empty(_log.Errors);
 
         facade.UnloadAssetBundle("ui/main", true);
         facade.GC(true);
