@@ -1,14 +1,11 @@
 using Vorn.Engine;
+using Vorn.TestSupport;
 using Vorn.Engine.Tweening;
-using Vorn.Lua;
 
 namespace Vorn.Tweens.Tests;
 
-public sealed class AutoTweenTests : IDisposable
+public sealed class AutoTweenTests : EngineTest
 {
-    private readonly EngineLoop _loop = EngineLoop.StartNew();
-
-    public void Dispose() { }
 
     private static T Disabled<T>(GameObject go) where T : Behaviour
     {
@@ -24,12 +21,12 @@ public sealed class AutoTweenTests : IDisposable
         var t = Disabled<PositionTweener>(go);
         (t.form, t.to, t.style, t.MoveTime) = (Vector3.zero, new Vector3(4, 0, 0), TweenerStyle.Loop, 1f);
         go.SetActive(true);
-        _loop.Step(2, 0.25f);
+        Loop.Step(2, 0.25f);
         Assert.Equal(2f, go.transform.localPosition.x, 3);
-        _loop.Step(2, 0.25f);
-        _loop.Step(0.25f);
+        Loop.Step(2, 0.25f);
+        Loop.Step(0.25f);
         Assert.Equal(1f, go.transform.localPosition.x, 3);
-        _loop.Step(4, 0.25f);
+        Loop.Step(4, 0.25f);
         Assert.Equal(1f, go.transform.localPosition.x, 3);
     }
 
@@ -41,9 +38,9 @@ public sealed class AutoTweenTests : IDisposable
         (t.form, t.to, t.MoveTime) = (Vector3.one, new Vector3(2, 2, 2), 0.5f);
         go.SetActive(true);
         Assert.Equal(Vector3.one, go.transform.localScale);
-        _loop.Step(0.25f);
-        _loop.Step(0.25f);
-        _loop.Step(0.25f);
+        Loop.Step(0.25f);
+        Loop.Step(0.25f);
+        Loop.Step(0.25f);
         Assert.Equal(2f, go.transform.localScale.x, 4);
     }
 
@@ -55,14 +52,14 @@ public sealed class AutoTweenTests : IDisposable
         var t = Disabled<ScaleTweener>(go);
         (t.form, t.to, t.style, t.MoveTime) = (Vector3.one, new Vector3(1.2f, 1.2f, 1.2f), TweenerStyle.PingPong, 1f);
         go.SetActive(true);
-        _loop.Step(2, 0.25f);
+        Loop.Step(2, 0.25f);
         Assert.Equal(0.85f, go.transform.localScale.x, 3);
-        _loop.Step(2, 0.25f);
+        Loop.Step(2, 0.25f);
         Assert.Equal(1.2f, go.transform.localScale.x, 3);
-        _loop.Step(2, 0.25f);
+        Loop.Step(2, 0.25f);
         Assert.Equal(1.1f, go.transform.localScale.x, 3);
-        _loop.Step(2, 0.25f);
-        _loop.Step(2, 0.25f);
+        Loop.Step(2, 0.25f);
+        Loop.Step(2, 0.25f);
         Assert.Equal(1.1f, go.transform.localScale.x, 3);
     }
 
@@ -92,14 +89,14 @@ public sealed class AutoTweenTests : IDisposable
         bool completed = false;
         go.SetActive(true);
         a.tweener!.OnKill(() => completed = a.tweener?.IsComplete() ?? false);
-        _loop.Step(2, 0.25f);
+        Loop.Step(2, 0.25f);
         Assert.Equal(0.5f, img.color.a, 3);
         Assert.Equal(0.6f, img.color.b, 4);
         a.enabled = false;
         a.enabled = true;
         Assert.False(completed);
         Assert.Equal(1f, img.color.a, 4);
-        _loop.Step(0.25f);
+        Loop.Step(0.25f);
         Assert.Equal(0.75f, img.color.a, 3);
     }
 
@@ -115,17 +112,16 @@ public sealed class AutoTweenTests : IDisposable
         go.SetActive(true);
         Assert.Equal(0f, go.transform.position.x, 4);
         Assert.Equal(-10f, go.transform.localPosition.x, 4);
-        _loop.Step(4, 0.25f);
-        _loop.Step(0.25f);
+        Loop.Step(4, 0.25f);
+        Loop.Step(0.25f);
         Assert.Equal(4f, go.transform.localPosition.x, 4);
     }
 
     [Fact]
     public void Scripts_configure_a_scale_pulse()
     {
-        using var state = new LuaState();
-        state.Bind();
-        state.Start();
+        using var script = new BoundState(typeof(ScaleTweener));
+        var state = script.State;
         var go = new GameObject("pulse");
         go.SetActive(false);
         state["go"] = go;
@@ -138,7 +134,7 @@ public sealed class AutoTweenTests : IDisposable
             t.ease = Ease.Linear
             go:SetActive(true)
             """);
-        _loop.Step(0.25f);
+        Loop.Step(0.25f);
         Assert.Equal(1.1f, go.transform.localScale.x, 3);
         Assert.Equal(2.0, state.DoString("return TweenerStyle.PingPong")[0]);
     }

@@ -1,13 +1,10 @@
 using Vorn.Engine;
-using Vorn.Lua;
+using Vorn.TestSupport;
 
 namespace Vorn.ZModule.Tests;
 
-public sealed class BulletScreenTests : IDisposable
+public sealed class BulletScreenTests : EngineTest
 {
-    private readonly EngineLoop _loop = EngineLoop.StartNew();
-
-    public void Dispose() { }
 
     private static BulletScreen Stream(out GameObject template)
     {
@@ -28,7 +25,7 @@ public sealed class BulletScreenTests : IDisposable
         var early = bs.GetNewGo(0)!;
         bs.ReseItemPos(early);
         Assert.Equal(Vector3.zero, early.transform.localPosition);
-        _loop.Step(0.25f);
+        Loop.Step(0.25f);
         var bands = new List<int>();
         for (int i = 0; i < 20; i++)
         {
@@ -48,13 +45,13 @@ public sealed class BulletScreenTests : IDisposable
         var over = new List<int>();
         bs.onItemOver = i => over.Add(i);
         bs.seed = 100f;
-        _loop.Step(0.25f);
+        Loop.Step(0.25f);
         var a = bs.GetNewGo(1)!;
         bs.SetItemPos(a, -300, 0);
-        _loop.Step(2, 0.25f);
+        Loop.Step(2, 0.25f);
         Assert.Equal(-350f, a.transform.localPosition.x);
         Assert.True(a.activeSelf);
-        _loop.Step(0.25f);
+        Loop.Step(0.25f);
         Assert.False(a.activeSelf);
         Assert.Equal(new[] { 1 }, over);
 
@@ -75,16 +72,15 @@ public sealed class BulletScreenTests : IDisposable
     [Fact]
     public void A_click_on_a_named_child_reports_the_current_index_from_a_script()
     {
-        using var state = new LuaState();
-        state.Bind();
-        state.Start();
+        using var script = new BoundState(typeof(MoveBase));
+        var state = script.State;
         var bs = Stream(out _);
         state["bs"] = bs;
         state.DoString("""
             bs.onItemClick = function(index, name) clicked = index .. ':' .. name return true end
             bs.onItemOver = function(index) over = index end
             """);
-        _loop.Step(0.25f);
+        Loop.Step(0.25f);
         var go = (GameObject)state.DoString("local go = bs:GetNewGo(4) bs:ReseItemPos(go) return go")[0]!;
         state.DoString("bs:HideIndex(4)");
         Assert.Equal(4.0, state.DoString("return over")[0]);

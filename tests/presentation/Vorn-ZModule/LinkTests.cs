@@ -1,12 +1,10 @@
 using Vorn.Engine;
+using Vorn.TestSupport;
 
 namespace Vorn.ZModule.Tests;
 
-public sealed class LinkTests : IDisposable
+public sealed class LinkTests : EngineTest
 {
-    private readonly EngineLoop _loop = EngineLoop.StartNew();
-
-    public void Dispose() { }
 
     private static Transform Point(float x, float y)
     {
@@ -35,9 +33,9 @@ public sealed class LinkTests : IDisposable
         Assert.Equal(new Vector3(2, 2, 0), link.endEffects[1].position);
         Assert.True(link.endEffects[1].parent == null);
         pts[2].position = new Vector3(5, 5, 0);
-        _loop.Step(0.25f);
+        Loop.Step(0.25f);
         Assert.Equal(new Vector3(5, 5, 0), lr.GetPosition(2));
-        _loop.Step(3, 0.25f);
+        Loop.Step(3, 0.25f);
         Assert.Equal(1, ended);
     }
 
@@ -51,7 +49,7 @@ public sealed class LinkTests : IDisposable
         var moving = Point(9, 9);
         MoveLinkLR.Get(go, 5f, new[] { moving, Point(1, 1) });
         moving.position = new Vector3(7, 7, 7);
-        _loop.Step(2, 0.25f);
+        Loop.Step(2, 0.25f);
         Assert.Equal(new Vector3(3, 0, 0), lr.GetPosition(1));
         Assert.Equal(2, lr.positionCount);
     }
@@ -71,12 +69,12 @@ public sealed class LinkTests : IDisposable
         Assert.Equal(new Vector3(1, 1, 0), go.transform.position);
         Assert.Equal(8f, r.lengthScale, 4);
         end.position = new Vector3(4, 1, 0);
-        _loop.Step(0.125f);
+        Loop.Step(0.125f);
         Assert.Equal(6f, r.lengthScale, 4);
         Assert.Equal(1f, go.transform.forward.x, 4);
         // With still ends nothing is recomputed.
         r.lengthScale = 99f;
-        _loop.Step(2, 0.125f);
+        Loop.Step(2, 0.125f);
         Assert.Equal(99f, r.lengthScale);
     }
 }

@@ -1,22 +1,11 @@
 using Vorn.Engine;
-using Vorn.Lua;
+using Vorn.TestSupport;
 
 namespace Vorn.ZModule.Tests;
 
-public sealed class MoverTests : IDisposable
+public sealed class MoverTests : EngineTest
 {
-    private readonly EngineLoop _loop = EngineLoop.StartNew();
     private readonly List<string> _log = new();
-    private readonly List<(LogType, string)> _engineLog = new();
-    private readonly Action<string, string, LogType> _sink;
-
-    public MoverTests()
-    {
-        _sink = (m, _, t) => _engineLog.Add((t, m));
-        Application.logMessageReceived += _sink;
-    }
-
-    public void Dispose() => Application.logMessageReceived -= _sink;
 
     private void Record(MoveBase m)
     {
@@ -41,9 +30,9 @@ public sealed class MoverTests : IDisposable
         // A broken delay never starts the run.
         var m = Line(new Vector3(4, 0, 0));
         m.Play(0.5f);
-        _loop.Step(0.125f);
+        Loop.Step(0.125f);
         m.Stop();
-        _loop.Step(4, 0.25f);
+        Loop.Step(4, 0.25f);
         Assert.Equal(new[] { "delayBreak" }, _log);
 
         // Play while running breaks the run first.
@@ -58,11 +47,11 @@ public sealed class MoverTests : IDisposable
         m.Stop();
         _log.Clear();
         m.Play(0.25f);
-        _loop.Step(0.125f);
+        Loop.Step(0.125f);
         m.Play(0.5f);
-        _loop.Step(2, 0.125f);
+        Loop.Step(2, 0.125f);
         Assert.Empty(_log);
-        _loop.Step(2, 0.125f);
+        Loop.Step(2, 0.125f);
         Assert.Equal(new[] { "start" }, _log);
         Assert.NotNull(m.GetComponent<MoveLine>());
     }
@@ -74,7 +63,7 @@ public sealed class MoverTests : IDisposable
         m.endAction = MoveBase.EndAction.destroyGameObject;
         var go = m.gameObject;
         m.Play();
-        _loop.Step(4, 0.25f);
+        Loop.Step(4, 0.25f);
         Assert.True(go == null);
         Assert.Equal(new[] { "start", "end:mover", "destroy" }, _log);
     }
@@ -84,21 +73,21 @@ public sealed class MoverTests : IDisposable
     {
         var m = Line(new Vector3(4, 0, 0), new Vector3(4, 0, 0), new Vector3(4, 3, 0));
         m.Play();
-        _loop.Step(7, 0.25f);
+        Loop.Step(7, 0.25f);
         Assert.Equal(3.5f, m.transform.localPosition.x, 4);
-        _loop.Step(0.25f);
+        Loop.Step(0.25f);
         Assert.Equal(new Vector3(4, 0, 0), m.transform.localPosition);
         Assert.Equal(2, m.crtIndex);
         Assert.Equal(Axis.Y, m.crtAxis);
         // Paused halfway up the second leg it stays, then goes on at the same speed.
-        _loop.Step(3, 0.25f);
+        Loop.Step(3, 0.25f);
         m.Pause();
-        _loop.Step(4, 0.25f);
+        Loop.Step(4, 0.25f);
         Assert.Equal(1.5f, m.transform.localPosition.y, 4);
         m.Unpause();
-        _loop.Step(2, 0.25f);
+        Loop.Step(2, 0.25f);
         Assert.Equal(2.5f, m.transform.localPosition.y, 4);
-        _loop.Step(0.25f);
+        Loop.Step(0.25f);
         Assert.Equal(new Vector3(4, 3, 0), m.transform.localPosition);
         Assert.Equal(new[] { "start", "end:mover" }, _log);
     }
@@ -126,7 +115,7 @@ public sealed class MoverTests : IDisposable
         var wheel = RotaryTable.Play(new GameObject("w"), float.NaN, 1, 90);
         Assert.Empty(_log);
         Assert.False(p.exeing || wheel.isPlay);
-        Assert.Equal(3, _engineLog.Count(l => l.Item1 == LogType.Warning));
+        Assert.Equal(3, Warnings.Count);
         Assert.Equal(Vector3.zero, m.transform.localPosition);
     }
 
@@ -141,7 +130,7 @@ public sealed class MoverTests : IDisposable
         m.Play();
         Assert.Equal(0f, m.crtSpeed.z);
         Assert.Equal(1f, m.crtSpeed.x, 4);
-        _loop.Step(9, 0.25f);
+        Loop.Step(9, 0.25f);
         Assert.Equal(new Vector3(2, 0, 5), go.transform.localPosition);
     }
 
@@ -152,11 +141,11 @@ public sealed class MoverTests : IDisposable
         Record(p);
         p.Play();
         Assert.Equal((2f, 5f, -5f), (p.time, p.speed.y, p.acc));
-        _loop.Step(4, 0.25f);
+        Loop.Step(4, 0.25f);
         Assert.Equal(2.5f, p.transform.localPosition.y, 4);
-        _loop.Step(4, 0.25f);
+        Loop.Step(4, 0.25f);
         Assert.True(p.exeing);
-        _loop.Step(0.25f);
+        Loop.Step(0.25f);
         Assert.False(p.exeing);
         Assert.True(p.transform.localPosition.x > 10f);
         Assert.Equal(new[] { "start", "end:p" }, _log);
@@ -167,7 +156,7 @@ public sealed class MoverTests : IDisposable
     {
         var p = MoveParabola.Get(new GameObject("p"), Vector3.zero, new Vector3(10, 0, 0), 5, -30);
         p.Play();
-        _loop.Step(8, 0.25f);
+        Loop.Step(8, 0.25f);
         Assert.Equal(0f, p.transform.localPosition.y, 3);
     }
 
@@ -196,7 +185,7 @@ public sealed class MoverTests : IDisposable
         float min = 3, max = 3;
         for (int i = 0; i < 200 && q.exeing; i++)
         {
-            _loop.Step(1f / 64);
+            Loop.Step(1f / 64);
             min = Math.Min(min, go.transform.localPosition.y);
             max = Math.Max(max, go.transform.localPosition.y);
         }
@@ -217,15 +206,14 @@ public sealed class MoverTests : IDisposable
         q.speed = 0;
         q.Play();
         Assert.Empty(_log);
-        Assert.Equal(1, _engineLog.Count(l => l == (LogType.Error, "未设置抖动范围")));
+        Assert.Equal(new[] { "未设置抖动范围" }, Errors);
     }
 
     [Fact]
     public void Scripts_set_up_a_mover_and_hear_its_end()
     {
-        using var state = new LuaState();
-        state.Bind();
-        state.Start();
+        using var script = new BoundState(typeof(MoveBase));
+        var state = script.State;
         var go = new GameObject("scripted");
         state["go"] = go;
         state.DoString("""
@@ -235,7 +223,7 @@ public sealed class MoverTests : IDisposable
             m.onExeEnd = function(o) ended = o.name end
             m:Play(0.25)
             """);
-        _loop.Step(4, 0.25f);
+        Loop.Step(4, 0.25f);
         Assert.Equal("scripted", state.DoString("return ended")[0]);
         Assert.Equal(2f, go.transform.localPosition.x);
         Assert.False(go.GetComponent<MoveLine>()!.enabled);

@@ -1,12 +1,10 @@
 using Vorn.Engine;
+using Vorn.TestSupport;
 
 namespace Vorn.ZModule.Tests;
 
-public sealed class RotaryTests : IDisposable
+public sealed class RotaryTests : EngineTest
 {
-    private readonly EngineLoop _loop = EngineLoop.StartNew();
-
-    public void Dispose() { }
 
     private static float Angle(GameObject go) => go.transform.localEulerAngles.z;
 
@@ -26,7 +24,7 @@ public sealed class RotaryTests : IDisposable
         float t = 0, topAt = -1;
         for (int i = 0; i < 100000 && wheel.isPlay; i++)
         {
-            _loop.Step(dt);
+            Loop.Step(dt);
             t += dt;
             if (topAt < 0 && wheel.accUpDone) topAt = t;
             if (wheel.accDown != 0f)
@@ -52,7 +50,7 @@ public sealed class RotaryTests : IDisposable
         b.AddComponent<RotaryTable>().Play(400, 0.5f, 30);
         for (int i = 0; i < 40; i++)
         {
-            _loop.Step(1f / 64);
+            Loop.Step(1f / 64);
             Assert.Equal(Angle(a), Angle(b));
         }
     }
@@ -71,7 +69,7 @@ public sealed class RotaryTests : IDisposable
         bool monotonic = true;
         for (int i = 0; i < 10000 && wheel.isPlay; i++)
         {
-            _loop.Step(1f / 64);
+            Loop.Step(1f / 64);
             var a = Angle(go);
             var step = clockwise ? ((prev - a) % 360 + 360) % 360 : ((a - prev) % 360 + 360) % 360;
             if (step > 180f) monotonic = false;
@@ -86,12 +84,12 @@ public sealed class RotaryTests : IDisposable
     {
         var go = new GameObject("w");
         var wheel = RotaryTable.Play(go, 360, 0, 0);
-        while (!wheel.accUpDone) _loop.Step(0.25f);
+        while (!wheel.accUpDone) Loop.Step(0.25f);
         Assert.Equal(0f, wheel.accDown);
-        _loop.Step(0.25f);
+        Loop.Step(0.25f);
         Assert.NotEqual(0f, wheel.accDown);
         wheel.OnComplete = () => wheel.Play(360, 0, 0);
-        for (int i = 0; i < 1000 && wheel.isPlay; i++) _loop.Step(0.25f);
+        for (int i = 0; i < 1000 && wheel.isPlay; i++) Loop.Step(0.25f);
         Assert.False(wheel.isPlay);
     }
 
@@ -115,17 +113,17 @@ public sealed class RotaryTests : IDisposable
     {
         var reel = Reel(5, out var items);
         reel.rotarySeed = 0;
-        _loop.Step(0.25f);
+        Loop.Step(0.25f);
         Assert.Equal(new[] { -100f, 10f, 120f, 230f, 340f }, items.Select(i => i.transform.localPosition.y));
         reel.rotarySeed = 420f;
-        _loop.Step(0.25f);
+        Loop.Step(0.25f);
         Assert.Equal(345f, items[0].transform.localPosition.y, 3);
         Assert.Equal(-95f, items[1].transform.localPosition.y, 3);
 
         int done = 0;
         (reel.endIndex, reel.judgeNum, reel.delSeed, reel.minSeed, reel.OnComplete) = (2, 1, 1f, 100f, () => done++);
         reel.End();
-        for (int i = 0; i < 2000 && reel.isRotary; i++) _loop.Step(1f / 64);
+        for (int i = 0; i < 2000 && reel.isRotary; i++) Loop.Step(1f / 64);
         Assert.Equal(1, done);
         Assert.InRange(MathF.Abs(items[2].transform.localPosition.y), 0f, reel.addV2.y);
     }
@@ -137,7 +135,7 @@ public sealed class RotaryTests : IDisposable
         reel.endIndex = 3;
         reel.rotarySeed = 100;
         var before = items[0].transform.localPosition;
-        _loop.Step(2, 0.25f);
+        Loop.Step(2, 0.25f);
         Assert.False(reel.isRotary);
         Assert.Equal(before, items[0].transform.localPosition);
     }
