@@ -22,14 +22,17 @@ public partial class ViewCore
     {
         UIRoot = uiRoot;
         UICamera = uiCamera;
+        Layers.rootTrans = uiRoot;
+        StartManagers();
     }
 
     /// <summary>The collection pass.</summary>
     [LuaIgnore]
-    public void OnGC() { }
+    public void OnGC() => OnGCViews();
 
     public void Dispose()
     {
+        DisposeManagers();
         UIRoot = null;
         UICamera = null;
     }
