@@ -148,13 +148,7 @@ public sealed class ABFacade : MonoSingle<ABFacade>
     internal bool IsUnderRoot(string path)
     {
         if (string.IsNullOrEmpty(_baseUrl)) return true;
-        try
-        {
-            var root = Path.GetFullPath(_baseUrl).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-            var full = Path.GetFullPath(path);
-            if (full.StartsWith(root, StringComparison.Ordinal)) return true;
-        }
-        catch { /* an unusable path is outside */ }
+        if (Vorn.Engine.ContentPaths.IsInside(_baseUrl, path)) return true;
         Vorn.Engine.Debug.LogError("ABFacade: refusing a bundle path outside the content root: " + path);
         return false;
     }
