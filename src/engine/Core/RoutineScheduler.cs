@@ -156,6 +156,22 @@ internal sealed class RoutineScheduler
         finally
         {
             c.Running = false;
+            if (c.PendingDispose is { } pending)
+            {
+                c.PendingDispose = null;
+                DisposeAll(pending);
+            }
+        }
+    }
+
+    /// <summary>Disposes the enumerators of an ended routine, innermost first, so that their
+    /// <c>finally</c> blocks run; a throwing one is logged and the rest are still disposed.</summary>
+    private static void DisposeAll(IEnumerator[] stack)
+    {
+        foreach (var e in stack)
+        {
+            if (e is not IDisposable d) continue;
+            try { d.Dispose(); } catch (Exception ex) { Debug.LogException(ex); }
         }
     }
 
@@ -165,6 +181,15 @@ internal sealed class RoutineScheduler
         c.isDone = true;
         c.Wait = RoutineWait.None;
         c.WaitOn = null;
+        // A routine ended early (stopped, deactivated, its owner gone) still holds unfinished
+        // enumerators: dispose them innermost first (the stack enumerates from its top). While the
+        // routine is running, its current enumerator cannot be disposed; that waits until it yields.
+        if (c.Stack.Count > 0)
+        {
+            var pending = c.Stack.ToArray();
+            if (c.Running) c.PendingDispose = pending;
+            else DisposeAll(pending);
+        }
         c.Stack.Clear();
         c.Owner._routines?.Remove(c);
         _dirty = true;
