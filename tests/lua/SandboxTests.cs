@@ -1,4 +1,3 @@
-using System.Text;
 using Vorn.Engine;
 using Vorn.Lua.Modules;
 
@@ -171,7 +170,7 @@ public class SandboxTests : IDisposable
         s.Dispose();
         using var log = new LogCapture();
         for (int i = 0; i < 3; i++) Assert.Null(f.Invoke());
-        var lines = log.Lines.Where(l => l.type == LogType.Warning).Select(l => l.message).ToList();
+        var lines = log.Warnings;
         Assert.Single(lines);
         Assert.Contains(f.Name, lines[0]);
     }
