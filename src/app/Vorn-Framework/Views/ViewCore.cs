@@ -8,7 +8,7 @@ namespace Vorn.Framework;
 /// disposes it with itself.
 /// </summary>
 [LuaExpose]
-public class ViewCore
+public partial class ViewCore
 {
     /// <summary>The root canvas's transform given at start-up.</summary>
     public Transform? UIRoot { get; private set; }
