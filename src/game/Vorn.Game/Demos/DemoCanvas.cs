@@ -62,6 +62,7 @@ public static class DemoCanvas
         t.font = Font.defaultFont;
         t.fontSize = size;
         t.alignment = TextAnchor.MiddleCenter;
+        t.verticalOverflow = VerticalWrapMode.Overflow;
         t.color = color;
         t.text = text;
         return t;

@@ -24,7 +24,7 @@ public static class MotionDemo
     public static readonly Color Text = new Color32(235, 235, 245, 255);
 
     // Row heights in design units (y up from the centre).
-    public const float RowTweens = 520, RowMovers = 300, RowLinks = 80, RowRotary = -190, RowStream = -500;
+    public const float RowTweens = 520, RowMovers = 300, RowLinks = 80, RowRotary = -190, RowStream = -470;
 
     public static GameObject Build()
     {
@@ -115,6 +115,14 @@ public static class MotionDemo
         var psr = psrGo.AddComponent<ParticleSystemRenderer>();
         psr.renderMode = ParticleSystemRenderMode.Stretch;
         ps.Emit(1);
+        // One particle along the link's facing: the link object looks at its end, so local forward runs along it.
+        var particle = new Particle[1];
+        if (ps.GetParticles(particle) == 1)
+        {
+            particle[0].position = Vector3.zero;
+            particle[0].velocity = new Vector3(0, 0, 0.001f);
+            ps.SetParticles(particle, 1);
+        }
         MoveLinkPSR.Get(psrGo, 1e9f, ends[0], ends[1]).Play();
 
         // The wheel and the reel.
@@ -139,11 +147,11 @@ public static class MotionDemo
         driver.reelItems = reelItems;
 
         // The comment stream.
-        var area = DemoCanvas.Node("Stream", root, 0, RowStream, 700, 300);
+        var area = DemoCanvas.Node("Stream", root, 0, RowStream, 700, 380);
         area.gameObject.AddComponent<Image>().color = new Color32(34, 38, 54, 255);
         area.gameObject.AddComponent<RectMask2D>();
-        var template = DemoCanvas.Node("Comment", area, 0, 0, 180, 28);
-        DemoCanvas.Label("Text", template, 0, 0, 180, 28, "", 22, Text);
+        var template = DemoCanvas.Node("Comment", area, 0, 0, 240, 40);
+        DemoCanvas.Label("Text", template, 0, 0, 240, 40, "", 24, Text);
         var stream = BulletScreen.Create(area, template.gameObject, null);
         stream.seed = 160f;
         driver.stream = stream;

@@ -5,7 +5,7 @@ using Vorn.ZModule;
 public sealed class MotionDemoDriver : Behaviour
 {
     private static readonly float[] WheelAngles = { 90f, 300f, 200f, 20f };
-    private static readonly string[] Comments = { "好厉害！", "Nice combo", "再来一局", "GG", "666", "Wheel stops on the marker", "太快了", "Ten bands", "加油！", "Reel stops on 3" };
+    private static readonly string[] Comments = { "好厉害！", "Nice combo", "再来一局", "GG", "666", "Wheel stops", "太快了", "Ten bands", "加油！", "Reel stops on 3" };
 
     public GameObject? wheel;
     public GameObject? reelViewport;
