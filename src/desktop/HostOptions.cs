@@ -28,12 +28,14 @@ internal sealed class HostOptions
 
     /// <summary>A demo scene to open instead of the start-up (see <c>DemoScenes</c>), or null.</summary>
     public string? scene { get; private set; }
+    /// <summary>Print the host hooks and whether they are set after the first frame (--hooks).</summary>
+    public bool hooks { get; private set; }
 
     /// <summary>Asked for the usage (--help, -h): print it and stop.</summary>
     public bool help { get; private set; }
 
     public const string Usage =
-        "usage: Vorn.Desktop [--frames N] [--screenshot PATH] [--headless] [--size WxH] [--data DIR] [--content DIR] [--scene NAME]\n" +
+        "usage: Vorn.Desktop [--frames N] [--screenshot PATH] [--headless] [--size WxH] [--data DIR] [--content DIR] [--scene NAME] [--hooks]\n" +
         "  --frames N         stop after N frames\n" +
         "  --screenshot PATH  write the last frame as PNG\n" +
         "  --headless         no window: engine only, silent audio\n" +
@@ -41,6 +43,7 @@ internal sealed class HostOptions
         "  --data DIR         the writable data folder\n" +
         "  --content DIR      the packaged content folder\n" +
         "  --scene NAME       open a demo scene instead of the start-up (e.g. MotionDemo)\n" +
+        "  --hooks            after the first frame, print which host hooks are set\n" +
         "  --help, -h         print this and exit";
 
     /// <summary>Parses the arguments; a bad one gives null and the reason.</summary>
@@ -78,6 +81,9 @@ internal sealed class HostOptions
                 }
                 case "--headless":
                     o.headless = true;
+                    break;
+                case "--hooks":
+                    o.hooks = true;
                     break;
                 case "--help":
                 case "-h":
