@@ -49,7 +49,8 @@ internal static class UpdateStaging
         foreach (var name in names)
         {
             var staged = PathOf(local, name);
-            if (File.Exists(staged)) UpdateFiles.Move(staged, local + "/" + name);
+            var live = name == UpdaterVersionInfo.FILE_NAME ? local + "/" + name : UpdateNames.Resolve(local, name);
+            if (live != null && File.Exists(staged)) UpdateFiles.Move(staged, live);
         }
     }
 

@@ -193,12 +193,18 @@ public class StepTests : UpdateTest
     {
         var v1 = Build("v1", 1);
         var entries = EntriesOf(v1).ToList();
-        entries.InsertRange(0, [("../evil.txt", "evil"u8.ToArray()), ("/abs.txt", "abs"u8.ToArray()), ("sub/", []), (".staging/x.ab", "x"u8.ToArray())]);
+        entries.InsertRange(0, [("../evil.txt", "evil"u8.ToArray()), ("/abs.txt", "abs"u8.ToArray()), ("sub/", []), (".staging/x.ab", "x"u8.ToArray()),
+            ("out/evil.txt", "through a link"u8.ToArray())]);
+        var outside = Path.Combine(DataFolder, "outside");
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(Local);
+        Directory.CreateSymbolicLink(Path.Combine(Local, "out"), outside);
         File.Copy(Path.Combine(Archive("evil", entries), "whole.zip"), Path.Combine(v1, "whole.zip"), true);
         Serve(v1);
         RunUpdate(Root);
         Assert.False(File.Exists(Path.Combine(DataFolder, "evil.txt")));
         Assert.False(File.Exists("/abs.txt"));
+        Assert.Empty(Directory.GetFiles(outside));
         Assert.True(Directory.Exists(Path.Combine(Local, "sub")));
         Assert.False(Directory.Exists(Path.Combine(Local, ".staging")));
         Assert.Equal(["version.txt", "whole.zip", "files.txt"], Requested());
