@@ -107,6 +107,23 @@ public sealed class ViewPanelTests : ViewTest
     }
 
     [Fact]
+    public void AShowAfterThatSwitchesScenesMayPostTheSameNotificationInsideTheWalk()
+    {
+        Describe("SceneA", scene: true);
+        Describe("SceneB", scene: true);
+        Describe("PanelA");
+        Describe("PanelC");
+        Core.ShowView("SceneA", null);
+        Core.ShowView("PanelA", null);
+        Core.ShowViewAfterOtherViewDisappear("PanelC", "SceneA", null);
+        Core.ShowViewAfterOtherViewDisappear("SceneB", "PanelA", null);
+        Core.HideView("PanelA", false);
+        Assert.Equal("SceneB", Core.currentScene!.viewName);
+        Assert.NotNull(Core.GetActiveView("PanelC"));
+        Assert.DoesNotContain(NotifierFacade.Instance.notificationCore!.observers.GetValueOrDefault(ViewCore.NOTI_VIEW_DISAPPEAR_DONE) ?? new(), o => o.csFunc!.Target is ViewCore);
+    }
+
+    [Fact]
     public void UnknownNamesAndClassesCreateNothing()
     {
         Core.ShowView("Nothing", null);
