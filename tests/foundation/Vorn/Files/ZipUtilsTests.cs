@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Vorn.Tests.Files;
@@ -86,5 +87,137 @@ public class ZipUtilsTests : FileTestBase
         var packed = ZipUtils.Encode(data);
         Assert.True(packed.Length < data.Length);
         Assert.Equal(data, ZipUtils.Decode(packed));
+    }
+    /// <summary>A stream that only writes forward, as a pipe does: archive writers must then use data descriptors.</summary>
+    private sealed class ForwardOnly(Stream inner) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
+        protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
+    }
+
+    private static readonly (string Name, string Text)[] PipedTree =
+        [("tree/a.txt", "alpha alpha alpha"), ("tree/empty.txt", ""), ("tree/sub/b.txt", "beta"), ("tree/sub/empty2.txt", ""), ("tree/z.txt", "zulu")];
+
+    /// <summary>Writes the tree as Debian's zip does to a pipe, or as a library writer does to a forward-only stream.</summary>
+    private bool WritePiped(string writer, string zipPath)
+    {
+        foreach (var (name, text) in PipedTree) Touch("in/" + name, text);
+        if (writer == "zip")
+        {
+            if (!File.Exists("/usr/bin/zip")) return false;
+            var psi = new ProcessStartInfo("/bin/sh", ["-c", $"zip -q -r - tree | cat > '{zipPath}'"]) { WorkingDirectory = P("in") };
+            using var p = Process.Start(psi)!;
+            Assert.True(p.WaitForExit(30_000));
+            Assert.Equal(0, p.ExitCode);
+            return true;
+        }
+        using var zip = new ZipOutputStream(new ForwardOnly(File.Create(zipPath)));
+        foreach (var (name, text) in PipedTree)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            // an empty file goes in stored, as writers that cannot seek back do it
+            zip.PutNextEntry(new ZipEntry(name) { CompressionMethod = bytes.Length == 0 ? CompressionMethod.Stored : CompressionMethod.Deflated });
+            zip.Write(bytes);
+        }
+        zip.Finish();
+        return true;
+    }
+
+    [Theory]
+    [InlineData("zip")]
+    [InlineData("library")]
+    public void An_archive_written_to_a_pipe_extracts_every_entry(string writer)
+    {
+        if (!WritePiped(writer, P("piped.zip"))) return;   // no zip tool on this machine: the library writer covers the case
+        Assert.True(ZipUtils.UnZip(P("piped.zip"), P("out")));
+        foreach (var (name, text) in PipedTree) Assert.Equal(text, File.ReadAllText(P("out/" + name)));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void An_archive_from_a_source_that_cannot_seek_is_read_entry_by_entry()
+    {
+        MakeTree();
+        Assert.True(ZipUtils.ZipDirectory(P("src/A"), P("a.zip")));
+        var bytes = File.ReadAllBytes(P("a.zip"));
+        var fifo = P("a.fifo");
+        using (var mk = Process.Start("mkfifo", [fifo])) Assert.True(mk.WaitForExit(10_000));
+        var feed = Task.Run(() => { using var w = new FileStream(fifo, FileMode.Open, FileAccess.Write); w.Write(bytes); });
+        Assert.True(ZipUtils.UnZip(fifo, P("out")));
+        Assert.True(feed.Wait(10_000));
+        Assert.Equal("world", File.ReadAllText(P("out/A/B/y.txt")));
+    }
+
+    [Fact]
+    public void Mutated_archives_never_escape_their_folder_or_throw()
+    {
+        MakeTree();
+        Touch("src/A/empty.txt", "");
+        Touch("src/A/big.txt", string.Concat(Enumerable.Repeat("compressible ", 400)));
+        Assert.True(ZipUtils.ZipDirectory(P("src/A"), P("a.zip")));
+        var good = File.ReadAllBytes(P("a.zip"));
+        var rng = new System.Random(2105);
+        var old = ZipUtils.maxExtractBytes;
+        ZipUtils.maxExtractBytes = 1 << 20;
+        try
+        {
+            for (int round = 0; round < 300; round++)
+            {
+                var b = (byte[])good.Clone();
+                int flips = 1 + rng.Next(4);
+                for (int k = 0; k < flips; k++) b[rng.Next(b.Length)] ^= (byte)(1 << rng.Next(8));
+                if (round % 11 == 0) b = b[..rng.Next(1, b.Length)];
+                File.WriteAllBytes(P("m.zip"), b);
+                ZipUtils.UnZip(P("m.zip"), P("fuzz/" + round));
+            }
+        }
+        finally { ZipUtils.maxExtractBytes = old; }
+        var outside = Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories)
+            .Where(f => !f.StartsWith(P("fuzz") + "/", StringComparison.Ordinal) && !f.StartsWith(P("src") + "/", StringComparison.Ordinal) && !f.EndsWith(".zip", StringComparison.Ordinal));
+        Assert.Empty(outside);
+    }
+
+    /// <summary>
+    /// Raw deflate of <paramref name="bytes"/> zero bytes in about bytes / 160 bytes: one fixed-code block of a zero
+    /// literal and then length-258 matches at distance 1 (13 bits each).
+    /// </summary>
+    private static byte[] ZeroBomb(long bytes)
+    {
+        long matches = (bytes - 1) / 258;
+        var output = new byte[(3 + 8 + matches * 13 + 7 + 7) / 8 + 1];
+        long bit = 0;
+        void Bits(int value, int count) { for (int i = 0; i < count; i++, bit++) if (((value >> i) & 1) != 0) output[bit >> 3] |= (byte)(1 << (int)(bit & 7)); }
+        void Code(int code, int length) { for (int i = length - 1; i >= 0; i--, bit++) if (((code >> i) & 1) != 0) output[bit >> 3] |= (byte)(1 << (int)(bit & 7)); }
+        Bits(1, 1);            // last block
+        Bits(1, 2);            // fixed codes
+        Code(0b00110000, 8);   // literal 0
+        for (long m = 0; m < matches; m++)
+        {
+            Code(0b11000101, 8);   // length 258
+            Code(0, 5);            // distance 1
+        }
+        Code(0, 7);            // end of block
+        return output;
+    }
+
+    [Fact]
+    public void Decode_stops_a_stream_inflating_past_the_cap_holding_only_a_buffer()
+    {
+        var small = ZeroBomb(100_000);
+        Assert.Equal(new byte[1 + (100_000 - 1) / 258 * 258], ZipUtils.Decode(small));
+        var bomb = ZeroBomb(3L << 30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<InvalidDataException>(() => ZipUtils.Decode(bomb));
+        Assert.Equal("Decode: more than the allowed output", e.Message);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64L * 1024 * 1024);
     }
 }
