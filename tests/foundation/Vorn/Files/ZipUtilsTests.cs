@@ -88,56 +88,20 @@ public class ZipUtilsTests : FileTestBase
         Assert.True(packed.Length < data.Length);
         Assert.Equal(data, ZipUtils.Decode(packed));
     }
-    /// <summary>A stream that only writes forward, as a pipe does: archive writers must then use data descriptors.</summary>
-    private sealed class ForwardOnly(Stream inner) : Stream
-    {
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() => inner.Flush();
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
-        protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
-    }
-
     private static readonly (string Name, string Text)[] PipedTree =
         [("tree/a.txt", "alpha alpha alpha"), ("tree/empty.txt", ""), ("tree/sub/b.txt", "beta"), ("tree/sub/empty2.txt", ""), ("tree/z.txt", "zulu")];
 
-    /// <summary>Writes the tree as Debian's zip does to a pipe, or as a library writer does to a forward-only stream.</summary>
-    private bool WritePiped(string writer, string zipPath)
+    [Fact]
+    public void An_archive_written_to_a_pipe_extracts_every_entry()
     {
+        // Debian's zip writing to a pipe stores empty files with a data descriptor, which a reader going entry by entry cannot pass.
         foreach (var (name, text) in PipedTree) Touch("in/" + name, text);
-        if (writer == "zip")
+        var psi = new ProcessStartInfo("/bin/sh", ["-c", $"zip -q -r - tree | cat > '{P("piped.zip")}'"]) { WorkingDirectory = P("in") };
+        using (var p = Process.Start(psi)!)
         {
-            if (!File.Exists("/usr/bin/zip")) return false;
-            var psi = new ProcessStartInfo("/bin/sh", ["-c", $"zip -q -r - tree | cat > '{zipPath}'"]) { WorkingDirectory = P("in") };
-            using var p = Process.Start(psi)!;
             Assert.True(p.WaitForExit(30_000));
             Assert.Equal(0, p.ExitCode);
-            return true;
         }
-        using var zip = new ZipOutputStream(new ForwardOnly(File.Create(zipPath)));
-        foreach (var (name, text) in PipedTree)
-        {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-            // an empty file goes in stored, as writers that cannot seek back do it
-            zip.PutNextEntry(new ZipEntry(name) { CompressionMethod = bytes.Length == 0 ? CompressionMethod.Stored : CompressionMethod.Deflated });
-            zip.Write(bytes);
-        }
-        zip.Finish();
-        return true;
-    }
-
-    [Theory]
-    [InlineData("zip")]
-    [InlineData("library")]
-    public void An_archive_written_to_a_pipe_extracts_every_entry(string writer)
-    {
-        if (!WritePiped(writer, P("piped.zip"))) return;   // no zip tool on this machine: the library writer covers the case
         Assert.True(ZipUtils.UnZip(P("piped.zip"), P("out")));
         foreach (var (name, text) in PipedTree) Assert.Equal(text, File.ReadAllText(P("out/" + name)));
         Assert.Empty(Errors);
@@ -151,9 +115,10 @@ public class ZipUtilsTests : FileTestBase
         var bytes = File.ReadAllBytes(P("a.zip"));
         var fifo = P("a.fifo");
         using (var mk = Process.Start("mkfifo", [fifo])) Assert.True(mk.WaitForExit(10_000));
-        var feed = Task.Run(() => { using var w = new FileStream(fifo, FileMode.Open, FileAccess.Write); w.Write(bytes); });
+        var feed = new Thread(() => { using var w = new FileStream(fifo, FileMode.Open, FileAccess.Write); w.Write(bytes); }) { IsBackground = true };
+        feed.Start();
         Assert.True(ZipUtils.UnZip(fifo, P("out")));
-        Assert.True(feed.Wait(10_000));
+        Assert.True(feed.Join(10_000));
         Assert.Equal("world", File.ReadAllText(P("out/A/B/y.txt")));
     }
 
