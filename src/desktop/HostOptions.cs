@@ -26,8 +26,18 @@ internal sealed class HostOptions
     /// <summary>Draws the built-in fixture scene instead of the start scene.</summary>
     public bool fixture { get; private set; } = true;
 
+    /// <summary>Asked for the usage (--help, -h): print it and stop.</summary>
+    public bool help { get; private set; }
+
     public const string Usage =
-        "usage: Vorn.Desktop [--frames N] [--screenshot PATH] [--headless] [--size WxH] [--data DIR] [--content DIR]";
+        "usage: Vorn.Desktop [--frames N] [--screenshot PATH] [--headless] [--size WxH] [--data DIR] [--content DIR]\n" +
+        "  --frames N         stop after N frames\n" +
+        "  --screenshot PATH  write the last frame as PNG\n" +
+        "  --headless         no window: engine only, silent audio\n" +
+        "  --size WxH         window size in pixels (default 450x800)\n" +
+        "  --data DIR         the writable data folder\n" +
+        "  --content DIR      the packaged content folder\n" +
+        "  --help, -h         print this and exit";
 
     /// <summary>Parses the arguments; a bad one gives null and the reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -65,6 +75,10 @@ internal sealed class HostOptions
                 case "--headless":
                     o.headless = true;
                     break;
+                case "--help":
+                case "-h":
+                    o.help = true;
+                    return o;
                 case "--size":
                 {
                     var v = Value();

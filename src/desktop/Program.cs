@@ -12,6 +12,11 @@ internal static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return 1;
         }
+        if (options.help)
+        {
+            Console.Out.WriteLine(HostOptions.Usage);
+            return 0;
+        }
         return new DesktopHost(options).Run();
     }
 }

@@ -190,35 +190,29 @@ internal sealed class UIRenderer : IDisposable
     }
 
     /// <summary>The triangles of one batch; quads laid out as (a, b, c, c, d, a) go as rlgl quads.</summary>
-    internal static void Emit(uint textureId, ReadOnlySpan<DrawVertex> v, ReadOnlySpan<int> idx)
+    internal static unsafe void Emit(uint textureId, ReadOnlySpan<DrawVertex> v, ReadOnlySpan<int> idx)
     {
         // rlgl forgets the texture when the primitive mode changes: choose the mode first.
-        if (IsQuadList(idx, v.Length))
+        if (!IsQuadList(idx, v.Length))
         {
-            Rlgl.Begin(RlQuads);
-            Rlgl.SetTexture(textureId);
-            for (var i = 0; i < idx.Length; i += 6)
-            {
-                Put(v[idx[i]]); Put(v[idx[i + 1]]); Put(v[idx[i + 2]]); Put(v[idx[i + 4]]);
-            }
+            Triangles(textureId, v, idx, &Put);
+            return;
         }
-        else
+        Rlgl.Begin(RlQuads);
+        Rlgl.SetTexture(textureId);
+        for (var i = 0; i < idx.Length; i += 6)
         {
-            Rlgl.Begin(RlTriangles);
-            Rlgl.SetTexture(textureId);
-            for (var i = 0; i + 2 < idx.Length; i += 3)
-            {
-                int a = idx[i], b = idx[i + 1], c = idx[i + 2];
-                if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
-                Put(v[a]); Put(v[b]); Put(v[c]);
-            }
+            Put(v[idx[i]]); Put(v[idx[i + 1]]); Put(v[idx[i + 2]]); Put(v[idx[i + 4]]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
     /// <summary>The same for the GUI list's vertices.</summary>
-    internal static void Emit(uint textureId, ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> idx)
+    internal static unsafe void Emit(uint textureId, ReadOnlySpan<UIVertex> v, ReadOnlySpan<int> idx) => Triangles(textureId, v, idx, &Put);
+
+    /// <summary>Indexed triangles as an rlgl triangle list; triangles with an index out of range are skipped.</summary>
+    private static unsafe void Triangles<TVertex>(uint textureId, ReadOnlySpan<TVertex> v, ReadOnlySpan<int> idx, delegate*<in TVertex, void> put)
     {
         Rlgl.Begin(RlTriangles);
         Rlgl.SetTexture(textureId);
@@ -226,7 +220,7 @@ internal sealed class UIRenderer : IDisposable
         {
             int a = idx[i], b = idx[i + 1], c = idx[i + 2];
             if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
-            Put(v[a]); Put(v[b]); Put(v[c]);
+            put(v[a]); put(v[b]); put(v[c]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

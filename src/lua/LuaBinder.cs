@@ -100,7 +100,7 @@ public sealed unsafe class LuaBinder
                 {
                     var m = attr.Registry.GetMethod("Register", BindingFlags.Public | BindingFlags.Static);
                     try { m?.Invoke(null, new object[] { new LuaBinder() }); }
-                    catch (Exception e) { Vorn.Engine.Debug.LogError("Lua bindings of " + name + " failed: " + e.InnerException?.Message ?? e.Message); }
+                    catch (Exception e) { Vorn.Engine.Debug.LogError("Lua bindings of " + name + " failed: " + (e.InnerException ?? e).Message); }
                 }
             }
             AssemblyName[] refs;

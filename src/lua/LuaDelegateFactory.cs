@@ -17,6 +17,7 @@ public static class LuaDelegateFactory
     private static readonly object Gate = new();
     private static readonly MethodInfo InvokeMethod = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Invoke))!;
     private static readonly MethodInfo ConvertMethod = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.ConvertResult))!;
+    private static readonly MethodInfo SpreadMethod = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Spread))!;
     private static readonly MethodInfo TypeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
 
     /// <summary>Nothing to prepare: delegate methods are emitted on first use of each type.</summary>
@@ -100,16 +101,24 @@ public static class LuaDelegateFactory
         for (int i = 0; i < ps.Length; i++) types[i + 1] = ps[i].ParameterType;
         var dm = new DynamicMethod("lua_" + delegateType.Name, invoke.ReturnType, types, typeof(LuaDelegateTarget), skipVisibility: true);
         var il = dm.GetILGenerator();
+        // A trailing "params object[]" reaches the script as separate arguments, not as one array.
+        bool spread = ps.Length > 0 && ps[^1].ParameterType == typeof(object[]) && ps[^1].IsDefined(typeof(ParamArrayAttribute), false);
+        int fixedCount = spread ? ps.Length - 1 : ps.Length;
         il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Ldc_I4, ps.Length);
+        il.Emit(OpCodes.Ldc_I4, fixedCount);
         il.Emit(OpCodes.Newarr, typeof(object));
-        for (int i = 0; i < ps.Length; i++)
+        for (int i = 0; i < fixedCount; i++)
         {
             il.Emit(OpCodes.Dup);
             il.Emit(OpCodes.Ldc_I4, i);
             il.Emit(OpCodes.Ldarg, i + 1);
             if (ps[i].ParameterType.IsValueType) il.Emit(OpCodes.Box, ps[i].ParameterType);
             il.Emit(OpCodes.Stelem_Ref);
+        }
+        if (spread)
+        {
+            il.Emit(OpCodes.Ldarg, ps.Length);
+            il.Emit(OpCodes.Call, SpreadMethod);
         }
         il.Emit(OpCodes.Call, InvokeMethod);
         if (invoke.ReturnType == typeof(void))

@@ -39,6 +39,17 @@ public sealed class LuaDelegateTarget
         }
     }
 
+    /// <summary>The fixed arguments followed by the elements of a trailing parameter array.</summary>
+    public static object?[] Spread(object?[] fixedArgs, object?[]? rest)
+    {
+        if (rest == null || rest.Length == 0) return fixedArgs;
+        if (fixedArgs.Length == 0) return rest;
+        var all = new object?[fixedArgs.Length + rest.Length];
+        Array.Copy(fixedArgs, all, fixedArgs.Length);
+        Array.Copy(rest, 0, all, fixedArgs.Length, rest.Length);
+        return all;
+    }
+
     /// <summary>Narrows a script result to the delegate's result type.</summary>
     public static object? ConvertResult(object? value, Type type)
     {

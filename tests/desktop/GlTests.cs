@@ -13,25 +13,17 @@ namespace Vorn.Desktop.Tests;
 /// <summary>The renderer inside this process, drawing into render textures of a hidden window.</summary>
 public sealed class GlTests : IDisposable
 {
-    private readonly List<string> _errors = new();
-    private readonly List<string> _warnings = new();
+    private readonly LogCapture _log = new();
     private UIRenderer? _renderer;
 
     public GlTests()
     {
         EngineLoop.StartNew();
-        Application.logMessageReceived += OnLog;
-    }
-
-    private void OnLog(string message, string stack, LogType type)
-    {
-        if (type is LogType.Error or LogType.Exception) _errors.Add(message);
-        else if (type == LogType.Warning) _warnings.Add(message);
     }
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
+        _log.Dispose();
         // The window stays open for the rest of the process: opening and closing the GL context
         // again and again is not reliable on every driver.
         _renderer?.Dispose();
@@ -114,10 +106,10 @@ public sealed class GlTests : IDisposable
         try
         {
             Assert.Same(programs.defaultProgram, programs.For("UI/ColorFlash"));
-            Assert.Contains(_errors, e => e.Contains("UI/ColorFlash") && e.Contains("UI/Default"));
-            _errors.Clear();
+            Assert.Contains(_log.Errors, e => e.Contains("UI/ColorFlash") && e.Contains("UI/Default"));
+            _log.Clear();
             Assert.Same(programs.defaultProgram, programs.For("UI/ColorFlash"));
-            Assert.Empty(_errors); // reported once
+            Assert.Empty(_log.Errors); // reported once
             Assert.NotSame(programs.defaultProgram, programs.For("UI/DefaultGray"));
         }
         finally { programs.Dispose(); }
@@ -132,7 +124,7 @@ public sealed class GlTests : IDisposable
         var rt = new EngineRenderTexture(4, 4, 0);
         r.Blit(big, rt, null, -1);
         Assert.Equal((64, 32), r.textures.SizeOf(big));
-        Assert.Contains(_warnings, w => w.Contains("big") && w.Contains("256 x 128") && w.Contains("64 x 32"));
+        Assert.Contains(_log.Warnings, w => w.Contains("big") && w.Contains("256 x 128") && w.Contains("64 x 32"));
         Near(new Color32(10, 200, 30, 255), Pixel(r, rt, 2, 2), "downscaled copy");
     }
 

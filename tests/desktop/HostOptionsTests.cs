@@ -44,4 +44,24 @@ public class HostOptionsTests
         Assert.Null(HostOptions.Parse(args, out var error));
         Assert.False(string.IsNullOrEmpty(error));
     }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--frames", "3", "--help", "--bogus")]
+    public void HelpAsksForTheUsage(params string[] args)
+    {
+        var o = HostOptions.Parse(args, out var error)!;
+        Assert.Null(error);
+        Assert.True(o.help);
+    }
+
+    [Fact]
+    public void TheHostPrintsItsUsageAndExitsCleanly()
+    {
+        var (code, stdout, stderr) = HostProcess.Run(new[] { "--help" }, psi => psi.Environment.Remove("DISPLAY"));
+        Assert.True(code == 0, stderr);
+        Assert.StartsWith("usage: Vorn.Desktop", stdout);
+        Assert.Contains("--screenshot PATH", stdout);
+    }
 }

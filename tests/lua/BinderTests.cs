@@ -11,9 +11,7 @@ public class BinderTests : IDisposable
 
     public BinderTests()
     {
-        _s = new LuaState();
-        _s.Bind();
-        _s.Start();
+        _s = new BoundState().State;
     }
 
     public void Dispose() => _s.Dispose();
@@ -246,6 +244,20 @@ public class BinderTests : IDisposable
         var d2 = LuaDelegateFactory.Create<Action<int>>(_s.GetFunction("obj.on"), _s.GetTable("obj"));
         Assert.Equal(d1, d2);
         Assert.NotEqual(d1, LuaDelegateFactory.Create<Action<int>>(f));
+    }
+
+    private delegate void ParamsCallback(int first, params object[] rest);
+
+    [Fact]
+    public void AParamsArrayOfADelegateReachesTheScriptAsSeparateArguments()
+    {
+        Run("got = {} function rec(...) got[#got + 1] = table.concat({...}, ',') end");
+        using var f = _s.GetFunction("rec")!;
+        var d = LuaDelegateFactory.Create<ParamsCallback>(f)!;
+        d(1, "a", 2);
+        d(3);
+        Assert.Equal("1,a,2", (string)_s.DoString("return got[1]")[0]!);
+        Assert.Equal("3", (string)_s.DoString("return got[2]")[0]!);
     }
 
     [Fact]

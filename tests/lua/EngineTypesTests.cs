@@ -6,13 +6,12 @@ namespace Vorn.Lua.Tests;
 [Collection("lua")]
 public class EngineTypesTests : IDisposable
 {
-    private readonly LuaState _s = new();
+    private readonly LuaState _s;
 
     public EngineTypesTests()
     {
         EngineLoop.StartNew();
-        _s.Bind();
-        _s.Start();
+        _s = new BoundState().State;
     }
 
     public void Dispose() => _s.Dispose();

@@ -32,4 +32,7 @@ public sealed class ContentBuildOptions
 
     /// <summary>The content's language code written to "version.txt".</summary>
     public string Language { get; init; } = ContentBuilder.DefaultLanguage;
+
+    /// <summary>Whether the whole archive "whole.zip" of every listed file and both server files is written.</summary>
+    public bool WholeArchive { get; init; } = true;
 }

@@ -7,10 +7,12 @@ namespace Vorn.ContentTool;
 /// <param name="VersionFile">The version file "version.txt".</param>
 /// <param name="FileListFile">The file list "files.txt".</param>
 /// <param name="Files">The lines of the file list, in file order.</param>
+/// <param name="WholeArchiveFile">The whole archive "whole.zip", or none when it was not asked for.</param>
 public sealed record ContentBuildResult(
     IReadOnlyList<BuiltBundle> Bundles,
     string? PathMapFile,
     IReadOnlyList<KeyValuePair<string, string>> PathMap,
     string VersionFile,
     string FileListFile,
-    IReadOnlyList<ListedFile> Files);
+    IReadOnlyList<ListedFile> Files,
+    string? WholeArchiveFile);

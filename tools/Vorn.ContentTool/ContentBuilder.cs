@@ -38,12 +38,13 @@ public static class ContentBuilder
     /// Builds the content as a content server serves it: every bundle file and the manifest bundle
     /// wrapped with the options' filler, key and gap, the path map "fm.dat" when bundles are stored
     /// under other names, the version file "version.txt" and the file list "files.txt". Throws
-    /// <see cref="ContentBuildException"/> on bad source content or options.
+    /// <see cref="ContentBuildException"/> on bad source content or options. Unless turned off, the
+    /// whole archive "whole.zip" of all of them is written last.
     /// </summary>
     public static ContentBuildResult BuildContent(ContentBuildOptions options, IList<string>? warnings = null)
     {
         if (options.XorGap < 0) throw new ContentBuildException($"the XOR gap must be 0 or more, not {options.XorGap}");
-        if (options.ManifestName is ServerFiles.PathMapFileName or ServerFiles.VersionFileName or ServerFiles.FileListFileName)
+        if (ServerFiles.IsServerFileName(options.ManifestName))
             throw new ContentBuildException($"the manifest bundle cannot be named '{options.ManifestName}'");
         var versionText = ServerFiles.VersionText(options.Version, options.Language, options.XorGap, options.XorKey, options.FillerLength);
         var source = Path.GetFullPath(options.SourceFolder);
@@ -84,6 +85,7 @@ public static class ContentBuilder
         var reserved = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
         {
             options.ManifestName, ServerFiles.PathMapFileName, ServerFiles.VersionFileName, ServerFiles.FileListFileName,
+            ServerFiles.WholeArchiveFileName,
         };
         var stored = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (name, _, _) in plans)
@@ -133,7 +135,16 @@ public static class ContentBuilder
             .OfType<string>().OrderBy(n => n, StringComparer.Ordinal).Select(n => ServerFiles.List(output, n)).ToList();
         var listPath = Path.Combine(output, ServerFiles.FileListFileName);
         File.WriteAllText(listPath, ServerFiles.FileListText(listed), new UTF8Encoding(false));
-        return new ContentBuildResult(built, mapPath, map, versionPath, listPath, listed);
+
+        string? archivePath = Path.Combine(output, ServerFiles.WholeArchiveFileName);
+        if (options.WholeArchive) ServerFiles.WriteWholeArchive(output, listed, archivePath);
+        else
+        {
+            if (File.Exists(archivePath))
+                warnings?.Add($"'{ServerFiles.WholeArchiveFileName}' in the output folder is left from an earlier build and does not belong to this one");
+            archivePath = null;
+        }
+        return new ContentBuildResult(built, mapPath, map, versionPath, listPath, listed, archivePath);
     }
 
     private static byte[] Wrap(byte[] bytes, ContentBuildOptions o) => ServerFiles.Wrap(bytes, o.FillerLength, o.XorKey, o.XorGap);

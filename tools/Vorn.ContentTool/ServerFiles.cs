@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -7,13 +8,23 @@ namespace Vorn.ContentTool;
 
 /// <summary>
 /// The files a content server holds besides the engine's bundles: the wrap of bundle files, the
-/// path map "fm.dat", the version file "version.txt" and the file list "files.txt".
+/// path map "fm.dat", the version file "version.txt", the file list "files.txt" and the whole
+/// archive "whole.zip".
 /// </summary>
 public static class ServerFiles
 {
     public const string PathMapFileName = "fm.dat";
     public const string VersionFileName = "version.txt";
     public const string FileListFileName = "files.txt";
+    public const string WholeArchiveFileName = "whole.zip";
+
+    /// <summary>The time stamp of every entry of the whole archive, so the same content gives the same archive bytes.</summary>
+    public static readonly DateTime WholeArchiveEntryTime = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
+
+    /// <summary>The names the content server needs for itself; no bundle may be stored under one of them.</summary>
+    public static bool IsServerFileName(string name) =>
+        name.Equals(PathMapFileName, StringComparison.OrdinalIgnoreCase) || name.Equals(VersionFileName, StringComparison.OrdinalIgnoreCase)
+        || name.Equals(FileListFileName, StringComparison.OrdinalIgnoreCase) || name.Equals(WholeArchiveFileName, StringComparison.OrdinalIgnoreCase);
 
     private static readonly UTF8Encoding Utf8 = new(false, true);
 
@@ -98,6 +109,36 @@ public static class ServerFiles
             sb.Append(f.ToString()).Append('\n');
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// Writes the whole archive: a deflate zip holding every listed file under its listed name
+    /// (with '/' between folders, no folder entries), then "files.txt", then "version.txt" as the
+    /// last entry, all with one fixed time stamp. Written through a temporary file beside it.
+    /// </summary>
+    public static void WriteWholeArchive(string outputFolder, IEnumerable<ListedFile> files, string archivePath)
+    {
+        var temp = archivePath + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            using (var zip = new ZipArchive(stream, ZipArchiveMode.Create))
+            {
+                foreach (var name in files.Select(f => f.Name).Append(FileListFileName).Append(VersionFileName))
+                {
+                    var entry = zip.CreateEntry(name.Replace('\\', '/'), CompressionLevel.Optimal);
+                    entry.LastWriteTime = WholeArchiveEntryTime;
+                    using var target = entry.Open();
+                    using var source = File.OpenRead(Path.Combine(outputFolder, name));
+                    source.CopyTo(target);
+                }
+            }
+            File.Move(temp, archivePath, true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
     }
 
     /// <summary>The stored relative name of a bundle under <paramref name="mode"/>.</summary>

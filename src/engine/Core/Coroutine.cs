@@ -26,6 +26,7 @@ public sealed class Coroutine : YieldInstruction
     internal object? WaitOn;
     internal List<Coroutine>? Waiters;
     internal bool Running;
+    internal IEnumerator[]? PendingDispose;
 
     /// <summary>True once the routine has ended.</summary>
     public bool isDone { get; internal set; }

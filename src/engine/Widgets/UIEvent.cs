@@ -7,39 +7,20 @@ namespace Vorn.Engine;
 /// </summary>
 public class UIEvent
 {
-    private readonly List<Action> m_Listeners = new();
-    private Action[] m_Snapshot = Array.Empty<Action>();
-    private bool m_Dirty;
+    private readonly ListenerList<Action> _listeners = new();
 
-    public int listenerCount => m_Listeners.Count;
+    public int listenerCount => _listeners.Count;
 
-    public void AddListener(Action call)
-    {
-        if (call == null) return;
-        m_Listeners.Add(call);
-        m_Dirty = true;
-    }
+    public void AddListener(Action call) => _listeners.Add(call);
 
     /// <summary>Removes the last registration of <paramref name="call"/>.</summary>
-    public void RemoveListener(Action call)
-    {
-        if (call == null) return;
-        var i = m_Listeners.LastIndexOf(call);
-        if (i < 0) return;
-        m_Listeners.RemoveAt(i);
-        m_Dirty = true;
-    }
+    public void RemoveListener(Action call) => _listeners.Remove(call);
 
-    public void RemoveAllListeners()
-    {
-        m_Listeners.Clear();
-        m_Dirty = true;
-    }
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke()
     {
-        if (m_Dirty) { m_Snapshot = m_Listeners.ToArray(); m_Dirty = false; }
-        foreach (var call in m_Snapshot)
+        foreach (var call in _listeners.Snapshot())
         {
             try { call(); }
             catch (Exception e) { Debug.LogException(e); }

@@ -50,7 +50,7 @@ public class AssetBundleManifestTests
         var ab = AssetBundle.LoadFromMemory(w.ToArray())!;
         try
         {
-            using var log = new LogCapture();
+            using var log = new LogCapture(currentThreadOnly: true);
             Assert.True(ab.LoadAsset<AssetBundleManifest>("AssetBundleManifest") == null);
             Assert.True(log.HasError("AssetBundleManifest"));
         }

@@ -75,7 +75,7 @@ public class AssetBundleTests
             Assert.True(ab.LoadAsset("nothing") == null);
             Assert.True(ab.LoadAsset("Main.lua", typeof(AssetBundleManifest)) == null);
             Assert.Empty(ab.LoadAllAssets<AssetBundleManifest>());
-            using var log = new LogCapture();
+            using var log = new LogCapture(currentThreadOnly: true);
             Assert.True(ab.LoadAsset("", typeof(TextAsset)) == null);
             Assert.True(ab.LoadAsset("Main.lua", null!) == null);
             Assert.Equal(2, log.Errors.Count);
@@ -88,7 +88,7 @@ public class AssetBundleTests
     {
         var bytes = Sample("twice/" + Guid.NewGuid().ToString("N"));
         var first = AssetBundle.LoadFromMemory(bytes)!;
-        using (var log = new LogCapture())
+        using (var log = new LogCapture(currentThreadOnly: true))
         {
             Assert.True(AssetBundle.LoadFromMemory(bytes) == null);
             Assert.True(log.HasError("already loaded"));
@@ -113,7 +113,7 @@ public class AssetBundleTests
         ab.Unload(unloadAll);
         Assert.Equal(unloadAll, text == null);
         if (!unloadAll) Assert.Equal("print('你好')", text!.text);
-        using var log = new LogCapture();
+        using var log = new LogCapture(currentThreadOnly: true);
         Assert.True(ab.LoadAsset("Main.lua") == null);
         Assert.Empty(ab.GetAllAssetNames());
         Assert.False(ab.Contains("Main.lua"));
@@ -144,7 +144,7 @@ public class AssetBundleTests
         var ab = AssetBundle.LoadFromMemory(w.ToArray())!;
         try
         {
-            using var log = new LogCapture();
+            using var log = new LogCapture(currentThreadOnly: true);
             Assert.True(ab.LoadAsset("thing") == null);
             Assert.True(log.HasError("unknown type"));
             Assert.True(ab.LoadAsset<TextAsset>("thing") == null);
@@ -158,7 +158,7 @@ public class AssetBundleTests
     [Fact]
     public void Missing_file_and_null_bytes_are_reported()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(currentThreadOnly: true);
         Assert.True(AssetBundle.LoadFromFile(Path.Combine(Path.GetTempPath(), "vorn-no-such-" + Guid.NewGuid().ToString("N"))) == null);
         Assert.True(AssetBundle.LoadFromFile("") == null);
         Assert.True(AssetBundle.LoadFromMemory(null!) == null);

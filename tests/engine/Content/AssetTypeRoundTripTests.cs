@@ -84,7 +84,7 @@ public class AssetTypeRoundTripTests
         var ab = AssetBundle.LoadFromMemory(w.ToArray())!;
         try
         {
-            using var log = new LogCapture();
+            using var log = new LogCapture(currentThreadOnly: true);
             var m = ab.LoadAsset<Material>("Glow")!;
             Assert.Equal("Glow", m.name);
             Assert.Equal("UI/Default", m.shader.name);
@@ -116,7 +116,7 @@ public class AssetTypeRoundTripTests
             Assert.Equal("Main", f.name);
             Assert.True(f.hasOwnFace);
             Assert.True(f.HasCharacter('你'));
-            using var log = new LogCapture();
+            using var log = new LogCapture(currentThreadOnly: true);
             Assert.True(ab.LoadAsset<Font>("Broken") == null);
             Assert.NotEmpty(log.Errors);
         }
@@ -141,7 +141,7 @@ public class AssetTypeRoundTripTests
         var ab = AssetBundle.LoadFromMemory(w.ToArray())!;
         try
         {
-            using var log = new LogCapture();
+            using var log = new LogCapture(currentThreadOnly: true);
             var o = ab.LoadAsset("Bad");
             if (kind == AssetKind.Material && bytes.Contains("System.IO.File"))
             {

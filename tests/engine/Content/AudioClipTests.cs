@@ -74,7 +74,7 @@ public class AudioClipTests
     [InlineData("OggS garbage that is no vorbis stream")]
     public void Undecodable_bytes_log_an_error_and_give_none(string text)
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(currentThreadOnly: true);
         Assert.True(AudioClip.FromFileData(System.Text.Encoding.Latin1.GetBytes(text), "bad") == null);
         Assert.True(log.HasError("'bad' could not be decoded"));
     }
@@ -132,7 +132,7 @@ public class AudioClipTests
         Assert.Equal([0.3f, 0.4f, 0f, 0f, 0f, 0f], got);
         Assert.True(clip.SetData([1f, 1f, 1f, 1f], 3));
         Assert.Equal(v + 1, clip.dataVersion);
-        using var log = new LogCapture();
+        using var log = new LogCapture(currentThreadOnly: true);
         Assert.False(clip.GetData(got, 5));
         Assert.False(clip.SetData(null!, 0));
         Assert.True(AudioClip.Create("x", -1, 1, 100, false) == null);

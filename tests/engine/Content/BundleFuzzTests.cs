@@ -70,7 +70,7 @@ public class BundleFuzzTests
     /// <summary>Loads, and when that works, touches every asset; returns the bundle's error lines.</summary>
     private static IReadOnlyList<string> Exercise(byte[] bytes)
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(currentThreadOnly: true);
         var ab = AssetBundle.LoadFromMemory(bytes);
         if (ab != null)
         {

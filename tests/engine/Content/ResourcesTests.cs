@@ -97,7 +97,7 @@ public sealed class ResourcesTests : IDisposable
     {
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(_root)!, "outside.txt"), "secret");
         Write("a/b.txt", "inside");
-        using var log = new LogCapture();
+        using var log = new LogCapture(currentThreadOnly: true);
         Assert.True(Resources.Load(path) == null);
         Assert.Empty(Resources.LoadAll(path == "" ? "../outside" : path));
         Assert.NotEmpty(log.Errors);
@@ -138,7 +138,7 @@ public sealed class ResourcesTests : IDisposable
         Write("ok.png.meta.json", "{ \"sprites\": 5 }");
         Write("odd.png", ContentFixtures.Png(2, 2));
         Write("odd.png.meta.json", [0x7B, 0x22, 0xE4, 0xBD, 0x22, 0x3A, 0x31, 0x7D]);   // broken UTF-8 inside a key
-        using var log = new LogCapture();
+        using var log = new LogCapture(currentThreadOnly: true);
         Assert.True(Resources.Load("bad") == null);
         Assert.True(Resources.Load<Material>("bad") == null);
         Assert.NotEmpty(log.Errors);

@@ -165,6 +165,33 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void AnEndedRoutineDisposesItsEnumeratorsInnermostFirst()
+    {
+        var h = NewHost();
+        IEnumerator Inner(string tag) { try { while (true) yield return null; } finally { h.log.Add("inner-" + tag); } }
+        IEnumerator Outer(string tag) { try { yield return Inner(tag); } finally { h.log.Add("outer-" + tag); } }
+        IEnumerator SelfStop()
+        {
+            try { yield return null; h.StopCoroutine(current!); h.log.Add("after-stop"); yield return null; h.log.Add("never"); }
+            finally { h.log.Add("self-finally"); }
+        }
+        var stopped = h.StartCoroutine(Outer("stop"));
+        h.StartCoroutine(Outer("inactive"));
+        h.StopCoroutine(stopped);
+        Assert.Equal(new[] { "inner-stop", "outer-stop" }, h.log);
+        h.gameObject.SetActive(false);
+        Assert.Equal(new[] { "inner-stop", "outer-stop", "inner-inactive", "outer-inactive" }, h.log);
+
+        h.gameObject.SetActive(true);
+        h.log.Clear();
+        current = h.StartCoroutine(SelfStop());
+        Loop.Step(2, 0.1f);
+        Assert.Equal(new[] { "after-stop", "self-finally" }, h.log);
+    }
+
+    private Coroutine? current;
+
+    [Fact]
     public void InactiveObjectsCannotStartRoutines()
     {
         var h = NewHost();

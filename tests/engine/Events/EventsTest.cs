@@ -5,7 +5,7 @@ namespace Vorn.Engine.Tests.Events;
 /// <summary>
 /// A 750 x 1334 screen, a UI camera looking at a world-space canvas of the same size centred on
 /// the origin (screen point (375 + x, 667 + y) is canvas point (x, y)), an event system with the
-/// standard input module, and pointer helpers that step one frame of 1/60 s each.
+/// standard input module, and the pointer helpers of <see cref="PointerDriver"/>.
 /// </summary>
 public abstract class EventsTest : UITest
 {
@@ -14,11 +14,12 @@ public abstract class EventsTest : UITest
     protected readonly EventSystem Events;
     protected readonly StandaloneInputModule Module;
     protected readonly List<string> Log = new();
-    protected Vector2 Pointer;
+    protected readonly PointerDriver Mouse;
 
     protected EventsTest()
     {
         Vorn.Engine.Screen.SetResolution(750, 1334);
+        Mouse = new PointerDriver(Loop);
         Cam = UICamera();
         Canvas = WorldCanvas();
         Canvas.worldCamera = Cam;
@@ -37,46 +38,20 @@ public abstract class EventsTest : UITest
         return img;
     }
 
-    protected static Vector2 ScreenAt(float x, float y) => new(375 + x, 667 + y);
+    protected static Vector2 ScreenAt(float x, float y) => PointerDriver.ScreenAt(x, y);
 
-    protected void MoveTo(float x, float y, int frames = 1)
-    {
-        Pointer = ScreenAt(x, y);
-        Input.SetMousePosition(Pointer);
-        Loop.Step(frames, 1 / 60f);
-    }
+    protected Vector2 Pointer => Mouse.Position;
 
-    protected void Press(int button = 0)
-    {
-        Input.SetMouseButton(button, true);
-        Loop.Step(1 / 60f);
-    }
+    protected void MoveTo(float x, float y, int frames = 1) => Mouse.MoveTo(x, y, frames);
 
-    protected void Release(int button = 0)
-    {
-        Input.SetMouseButton(button, false);
-        Loop.Step(1 / 60f);
-    }
+    protected void Press(int button = 0) => Mouse.Press(button);
 
-    protected void Click(float x, float y)
-    {
-        MoveTo(x, y);
-        Press();
-        Release();
-    }
+    protected void Release(int button = 0) => Mouse.Release(button);
+
+    protected void Click(float x, float y) => Mouse.Click(x, y);
 
     /// <summary>Moves with the button held, in <paramref name="steps"/> frames, to (x, y).</summary>
-    protected void DragTo(float x, float y, int steps = 1)
-    {
-        var from = Pointer;
-        var to = ScreenAt(x, y);
-        for (var i = 1; i <= steps; i++)
-        {
-            Pointer = Vector2.Lerp(from, to, i / (float)steps);
-            Input.SetMousePosition(Pointer);
-            Loop.Step(1 / 60f);
-        }
-    }
+    protected void DragTo(float x, float y, int steps = 1) => Mouse.DragTo(x, y, steps);
 
     protected List<string> Take()
     {

@@ -57,23 +57,14 @@ public sealed class WorkerTaskTests : EngineTest
     [Fact]
     public void A_failing_worker_is_caught_logged_and_reported()
     {
-        var lines = new List<string>();
-        void Listen(string m, string s, LogType t) { if (t is LogType.Error or LogType.Exception) lock (lines) lines.Add(m); }
-        Application.logMessageReceived += Listen;
-        try
-        {
-            WorkerTask? seen = null;
-            var task = WorkerTask.Run(_ => throw new InvalidDataException("broken step"), "failing")
-                .ContinueOnMainThread(t => seen = t);
-            Assert.True(task.Wait(5000));
-            Pump.Until(() => seen != null);
-            Assert.Equal(WorkerTaskStatus.Faulted, seen!.status);
-            Assert.IsType<InvalidDataException>(seen.exception);
-            lock (lines) Assert.Contains(lines, l => l.Contains("broken step"));
-        }
-        finally
-        {
-            Application.logMessageReceived -= Listen;
-        }
+        using var log = new LogCapture();
+        WorkerTask? seen = null;
+        var task = WorkerTask.Run(_ => throw new InvalidDataException("broken step"), "failing")
+            .ContinueOnMainThread(t => seen = t);
+        Assert.True(task.Wait(5000));
+        Pump.Until(() => seen != null);
+        Assert.Equal(WorkerTaskStatus.Faulted, seen!.status);
+        Assert.IsType<InvalidDataException>(seen.exception);
+        Assert.Contains(log.Errors, l => l.Contains("broken step"));
     }
 }

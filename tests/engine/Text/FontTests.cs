@@ -35,13 +35,12 @@ public class FontTests
     [Fact]
     public void FontThatFailsToLoadLogsAndUsesTheDefaultFaces()
     {
-        var errors = new List<string>();
-        void Listener(string m, string s, LogType t) { if (t == LogType.Error) lock (errors) errors.Add(m); }
-        Application.logMessageReceived += Listener;
         Font bad;
-        try { bad = new Font("broken", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 }); }
-        finally { Application.logMessageReceived -= Listener; }
-        lock (errors) Assert.Contains(errors, e => e.Contains("broken"));
+        using (var log = new LogCapture())
+        {
+            bad = new Font("broken", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 });
+            Assert.True(log.Has(LogType.Error, "broken"));
+        }
         Assert.False(bad.hasOwnFace);
         bad.RequestCharactersInTexture("中", 24);
         Assert.True(bad.GetCharacterInfo('中', out var info, 24));

@@ -100,4 +100,25 @@ public class GeneratorTests
             Assert.Empty(driver.GetRunResult().GeneratedTrees);
         }
     }
+
+    [Fact]
+    public void AListedTypeThatDoesNotResolveFailsTheBuild()
+    {
+        var compilation = CSharpCompilation.Create("Listed", new[] { CSharpSyntaxTree.ParseText("public class A { }") }, References);
+        var list = new ListFile("Vorn.Engine.Vector3\nVorn.Engine.NoSuchThing # a typo\n");
+        var result = CSharpGeneratorDriver.Create(new[] { new BindingGenerator().AsSourceGenerator() }, new AdditionalText[] { list })
+            .RunGenerators(compilation).GetRunResult();
+        Assert.Empty(result.GeneratedTrees);
+        var d = Assert.Single(result.Diagnostics);
+        Assert.Equal(("VORNLUA002", DiagnosticSeverity.Error), (d.Id, d.Severity));
+        Assert.Contains("'Vorn.Engine.NoSuchThing'", d.GetMessage(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private sealed class ListFile(string text) : AdditionalText
+    {
+        public override string Path => "/x/ScriptFacingEngineTypes.txt";
+
+        public override Microsoft.CodeAnalysis.Text.SourceText GetText(CancellationToken cancellationToken = default)
+            => Microsoft.CodeAnalysis.Text.SourceText.From(text);
+    }
 }

@@ -13,7 +13,7 @@ public class LanguageDecoderTests
         var map = new Dictionary<int, string>();
         decoder.DecodeSingleLine("12=a\\nb\r\n13=x=y\r\n", map);
         Assert.Equal(new Dictionary<int, string> { [12] = "a\nb", [13] = "x=y" }, map);
-        Assert.Equal(new[] { "请去除Language文件中的空行" }, log.errors);
+        Assert.Equal(new[] { "请去除Language文件中的空行" }, log.Errors);
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public class LanguageDecoderTests
         Assert.Equal("a", map[1]);
         Assert.Equal("b", map[2]);
         Assert.Equal(2, map.Count);
-        Assert.Contains(fault, Assert.Single(log.errors));
+        Assert.Contains(fault, Assert.Single(log.Errors));
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public class LanguageDecoderTests
         decoder.DecodeMutiLine("3=new\r\n4=x", map);
         Assert.Equal("old", map[3]);
         Assert.Equal("x", map[4]);
-        Assert.Single(log.errors);
+        Assert.Single(log.Errors);
     }
 
     [Fact]
@@ -84,6 +84,6 @@ public class LanguageDecoderTests
         using var log = new LogCapture();
         const string text = "/********** never closed\r\n1=a";
         Assert.Equal(text, decoder.RemoveHead(text));
-        Assert.Single(log.errors);
+        Assert.Single(log.Errors);
     }
 }

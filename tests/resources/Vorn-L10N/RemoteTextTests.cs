@@ -70,7 +70,7 @@ public sealed class RemoteTextTests : IDisposable
         Assert.Equal(text, Localization.Instance.Get(9));
         Assert.Empty(util.cache.Pending);
         Assert.False(util.cache.TimerPending);
-        Assert.Single(log.warnings);
+        Assert.Single(log.Warnings);
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class RemoteTextTests : IDisposable
         util.SaveText(2, "b");
         clock.Advance(TimeSpan.FromSeconds(20));
         Assert.Equal(new[] { "\r--[[1=a]]--", "\r--[[2=b]]--" }, util.cache.Pending);
-        Assert.Single(log.errors);
+        Assert.Single(log.Errors);
 
         util.LocalPath = Path.Combine(dir, "cache");
         util.SaveText(3, "c");
@@ -214,7 +214,7 @@ public sealed class RemoteTextTests : IDisposable
 
         var bare = new GameObject("bare").AddComponent<L10NTextRemote>();
         bare.SetId(1);
-        Assert.Equal(new[] { "L10NTextRemote text is null" }, log.errors);
+        Assert.Equal(new[] { "L10NTextRemote text is null" }, log.Errors);
     }
 
     [Fact]

@@ -117,16 +117,12 @@ public class GameObjectPoolTests : IDisposable
     public void FacadeRoutesByNameAndLogsANullTarget()
     {
         var f = GameObjectPoolFacade.Instance;
-        var errors = new List<string>();
-        void On(string m, string s, LogType t) { if (t == LogType.Error) errors.Add(m); }
-        Application.logMessageReceived += On;
         Logger.errorEnable = true;
-        try
+        using (var log = new LogCapture())
         {
             f.Push(null!, "", "k");
-            Assert.Contains(errors, e => e.Contains("GameObjectPoolFacade.Push target is null,poolName =  key = k"));
+            Assert.True(log.Has(LogType.Error, "GameObjectPoolFacade.Push target is null,poolName =  key = k"));
         }
-        finally { Application.logMessageReceived -= On; }
         var o = Obj();
         f.Push(o, "", "k", delay: false);
         Assert.True(f.Get(null!, "k") == o);

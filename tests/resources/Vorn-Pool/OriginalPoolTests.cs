@@ -6,13 +6,9 @@ namespace Vorn.Pool.Tests;
 public class OriginalPoolTests : IDisposable
 {
     private readonly EngineLoop _loop = EngineLoop.StartNew();
-    private readonly List<string> _errors = new();
+    private readonly LogCapture _log = new();
 
-    public OriginalPoolTests() { Application.logMessageReceived += OnLog; }
-
-    private void OnLog(string m, string s, LogType t) { if (t is LogType.Error) _errors.Add(m); }
-
-    public void Dispose() => Application.logMessageReceived -= OnLog;
+    public void Dispose() => _log.Dispose();
 
     private static GameObject Template(string name = "tpl")
     {
@@ -91,7 +87,7 @@ public class OriginalPoolTests : IDisposable
             Assert.Equal(1, f.GetPool("ui/Tip")!.Count);
             var stray = new GameObject("stray");
             f.Push("nope", stray);
-            Assert.Contains(_errors, e => e == "Return时未找到对应的Pool,PoolName出错或者在DestroyPool之后调用Return，poolName=nope");
+            Assert.Contains(_log.Errors, e => e == "Return时未找到对应的Pool,PoolName出错或者在DestroyPool之后调用Return，poolName=nope");
             Assert.Null(f.Get("missing/thing"));
         }
         finally

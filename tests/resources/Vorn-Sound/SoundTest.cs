@@ -11,8 +11,7 @@ public abstract class SoundTest : IDisposable
 {
     protected readonly EngineLoop loop;
     protected readonly string dir = Directory.CreateTempSubdirectory("vorn-sound-").FullName;
-    protected readonly List<string> errors = new();
-    protected readonly List<string> warnings = new();
+    private readonly LogCapture _log = new();
     protected float now;
 
     protected SoundTest()
@@ -26,7 +25,6 @@ public abstract class SoundTest : IDisposable
             WriteWav(Path.Combine(dir, "t" + n + ".wav"), n);
         }
         Resources.rootPath = dir;
-        Application.logMessageReceived += OnLog;
         facade = SoundFacade.Instance;
     }
 
@@ -38,15 +36,13 @@ public abstract class SoundTest : IDisposable
         facade.SetAudioVolume(1, SoundType.sound);
     }
 
-    private void OnLog(string m, string s, LogType t)
-    {
-        if (t == LogType.Warning) warnings.Add(m);
-        else if (t != LogType.Log) errors.Add(m);
-    }
+    protected List<string> errors => _log.Errors;
+
+    protected List<string> warnings => _log.Warnings;
 
     public virtual void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
+        _log.Dispose();
         Resources.rootPath = null!;
         try { Directory.Delete(dir, true); } catch { }
     }

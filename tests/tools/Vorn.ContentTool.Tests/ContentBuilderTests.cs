@@ -107,6 +107,16 @@ public class ContentBuilderTests
     }
 
     [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_prints_the_usage_and_succeeds(string flag)
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, ContentToolMain.Run([flag], output, new StringWriter()));
+        Assert.StartsWith("usage: Vorn.ContentTool", output.ToString());
+    }
+
+    [Theory]
     [InlineData(new string[0], 2)]
     [InlineData(new[] { "pack", "a", "b" }, 2)]
     [InlineData(new[] { "build", "a", "b", "--bogus", "x" }, 2)]

@@ -8,22 +8,16 @@ public class ServerContentTests : IDisposable
 {
     private static readonly string[] SampleBundles = ["audio/sfx.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "xml/views.ab"];
     private readonly TempFolder _out = new();
-    private readonly List<string> _errors = new();
+    private readonly LogCapture _log = new();
 
     public ServerContentTests()
     {
         EngineLoop.StartNew();
-        Application.logMessageReceived += OnLog;
-    }
-
-    private void OnLog(string message, string stack, LogType type)
-    {
-        if (type is LogType.Error or LogType.Exception) lock (_errors) _errors.Add(message);
     }
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
+        _log.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
         _out.Dispose();
     }
@@ -82,7 +76,7 @@ public class ServerContentTests : IDisposable
         Assert.Same(facade.LoadAsset<Sprite>("ui/common", "Button", false, false, false),
             panel.transform.Find("Button")!.GetComponent<Image>()!.sprite);
         Assert.Equal(1, facade.abCache!.GetABCount("ui/common.ab"));
-        Assert.Empty(_errors);
+        Assert.Empty(_log.Errors);
 
         facade.UnloadAssetBundle("ui/main", true);
         facade.GC(true);
@@ -151,6 +145,8 @@ public class ServerContentTests : IDisposable
     [InlineData("--names", "md5")]
     [InlineData("--version", "0")]
     [InlineData("--version", "x")]
+    [InlineData("--whole", "2")]
+    [InlineData("--whole", "yes")]
     public void Bad_wrap_options_are_refused(string option, string value)
     {
         var err = new StringWriter();
@@ -174,5 +170,50 @@ public class ServerContentTests : IDisposable
         {
             SourceFolder = src.Path, OutputFolder = _out.Path, Language = "zh cn",
         }));
+    }
+
+    [Fact]
+    public void The_whole_archive_holds_the_listed_files_then_the_file_list_then_the_version_file()
+    {
+        var stdout = new StringWriter();
+        Assert.Equal(0, ContentToolMain.Run(["build", Source, _out.Path, "--key", "9", "--filler", "4", "--names", "hashed"], stdout, new StringWriter()));
+        var archive = Path.Combine(_out.Path, "whole.zip");
+        Assert.Contains("wrote whole.zip (", stdout.ToString());
+        var listed = File.ReadAllText(Path.Combine(_out.Path, "files.txt")).Split('\n')[..^1].Select(l => l.Split('|')[0]).ToList();
+        Assert.DoesNotContain("whole.zip", listed);
+
+        using (var zip = System.IO.Compression.ZipFile.OpenRead(archive))
+        {
+            Assert.Equal(listed.Append("files.txt").Append("version.txt"), zip.Entries.Select(e => e.FullName));
+            foreach (var entry in zip.Entries)
+            {
+                Assert.Equal(new DateTime(2000, 1, 1), entry.LastWriteTime.DateTime);
+                using var read = new MemoryStream();
+                using (var s = entry.Open()) s.CopyTo(read);
+                Assert.Equal(File.ReadAllBytes(Path.Combine(_out.Path, entry.FullName)), read.ToArray());
+            }
+        }
+
+        // The same content gives the same archive bytes; --whole 0 writes none.
+        using var again = new TempFolder();
+        Assert.Equal(0, ContentToolMain.Run(["build", Source, again.Path, "--key", "9", "--filler", "4", "--names", "hashed"], new StringWriter(), new StringWriter()));
+        Assert.Equal(File.ReadAllBytes(archive), File.ReadAllBytes(Path.Combine(again.Path, "whole.zip")));
+        using var none = new TempFolder();
+        var quiet = new StringWriter();
+        Assert.Equal(0, ContentToolMain.Run(["build", Source, none.Path, "--whole", "0"], quiet, new StringWriter()));
+        Assert.False(File.Exists(Path.Combine(none.Path, "whole.zip")));
+        Assert.DoesNotContain("whole.zip", quiet.ToString());
+    }
+
+    [Fact]
+    public void A_bundle_stored_as_whole_zip_stops_the_build()
+    {
+        using var src = new TempFolder();
+        src.Write("whole/a.txt", "1");
+        var e = Assert.Throws<ContentBuildException>(() => ContentBuilder.BuildContent(new ContentBuildOptions
+        {
+            SourceFolder = src.Path, OutputFolder = _out.Path, Suffix = ".zip",
+        }));
+        Assert.Contains("'whole.zip', a name the content server needs for itself", e.Message);
     }
 }

@@ -3,16 +3,13 @@ using Vorn.Lua;
 
 namespace Vorn.T.Tests.Timers;
 
-public sealed class TimerScriptTests : TimeTest
+public sealed class TimerScriptTests : EngineTest
 {
-    private readonly LuaState state;
+    private readonly BoundState state;
 
     public TimerScriptTests()
     {
-        _ = typeof(Timer).Assembly;
-        state = new LuaState();
-        state.Bind();
-        state.Start();
+        state = new BoundState(typeof(Timer));
     }
 
     public override void Dispose()

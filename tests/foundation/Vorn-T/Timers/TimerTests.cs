@@ -2,7 +2,7 @@ using Vorn.Engine;
 
 namespace Vorn.T.Tests.Timers;
 
-public sealed class TimerTests : TimeTest
+public sealed class TimerTests : EngineTest
 {
     private static TimerFacade Facade => TimerFacade.Instance;
 

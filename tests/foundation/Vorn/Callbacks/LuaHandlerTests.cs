@@ -1,20 +1,16 @@
 using Vorn.Engine;
 using Vorn.Lua;
 using Vorn.LuaHost;
-using Vorn.Tests.Spine;
 
 namespace Vorn.Tests.Callbacks;
 
-public sealed class LuaHandlerTests : SpineTest
+public sealed class LuaHandlerTests : EngineTest
 {
-    private readonly LuaState state;
+    private readonly BoundState state;
 
     public LuaHandlerTests()
     {
-        _ = typeof(LuaHandler).Assembly;
-        state = new LuaState();
-        state.Bind();
-        state.Start();
+        state = new BoundState(typeof(LuaHandler));
         state.DoString("""
             log = {}
             function rec(...)

@@ -5,13 +5,9 @@ namespace Vorn.Tests.EngineHelpers;
 public class EngineHelperTests : IDisposable
 {
     private readonly EngineLoop _loop = EngineLoop.StartNew();
-    private readonly List<string> _errors = new();
+    private readonly LogCapture _log = new();
 
-    public EngineHelperTests() { Application.logMessageReceived += OnLog; }
-
-    private void OnLog(string m, string s, LogType t) { if (t is LogType.Error or LogType.Exception) lock (_errors) _errors.Add(m); }
-
-    public void Dispose() => Application.logMessageReceived -= OnLog;
+    public void Dispose() => _log.Dispose();
 
     private static (Vorn.Engine.Animation Ani, AnimationClip Clip) Ani(WrapMode clipWrap, WrapMode aniWrap)
     {
@@ -109,7 +105,7 @@ public class EngineHelperTests : IDisposable
         setter.AddProperty("_Flag", 3);
         Assert.Equal(new[] { "_GrayPhase", "_Color", "_Flag" }, setter.propertyNames);
         setter.SetProperty("_Bad", "text");
-        Assert.Contains(_errors, e => e == "暂不支持类型:String");
+        Assert.Contains(_log.Errors, e => e == "暂不支持类型:String");
         // a renderer whose shader has none of the properties is left alone
         var plain = Sprite(root, "plain", "UI/Default");
         setter.SetProperty("_GrayPhase", 1f);
@@ -123,7 +119,7 @@ public class EngineHelperTests : IDisposable
         var root = new GameObject("holder");
         Sprite(root, "child");
         Assert.Null(MaterialUtils.SetMaterialPropertyBlock(root, "_GrayPhase", 1f));
-        Assert.Contains(_errors, e => e == "SetMaterialPropertyBlock无效，holder中没有Renderer");
+        Assert.Contains(_log.Errors, e => e == "SetMaterialPropertyBlock无效，holder中没有Renderer");
         var child = root.transform.GetChild(0)!.gameObject;
         var block = MaterialUtils.SetMaterialPropertyBlock(child, "_GrayPhase", 1f);
         Assert.NotNull(block);
@@ -133,7 +129,7 @@ public class EngineHelperTests : IDisposable
         Assert.Equal(1f, b.GetFloat("_GrayPhase"));
         Assert.Equal(2, b.GetInt("_Other"));
         Assert.Null(MaterialUtils.SetMaterialPropertyBlock((Component)null!, "_X", 1f));
-        Assert.Contains(_errors, e => e == "SetMaterialPropertyBlock无效，target为null");
+        Assert.Contains(_log.Errors, e => e == "SetMaterialPropertyBlock无效，target为null");
     }
 
     [Fact]

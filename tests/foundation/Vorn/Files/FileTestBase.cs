@@ -6,7 +6,7 @@ namespace Vorn.Tests.Files;
 public abstract class FileTestBase : IDisposable
 {
     protected readonly string Root;
-    protected readonly List<(string Message, LogType Type)> Logs = new();
+    private readonly LogCapture _log = new();
     private readonly Func<IEnumerable<string>> _roots;
 
     protected FileTestBase()
@@ -16,11 +16,11 @@ public abstract class FileTestBase : IDisposable
         Directory.CreateDirectory(Root);
         _roots = IOUtils.deletableRoots;
         IOUtils.deletableRoots = () => new[] { Root };
-        Application.logMessageReceived += OnLog;
         Logger.enable = true;
     }
 
-    private void OnLog(string m, string s, LogType t) { lock (Logs) Logs.Add((m, t)); }
+    /// <summary>Every line logged during the test.</summary>
+    protected IReadOnlyList<(LogType Type, string Message)> Logs => _log.Lines;
 
     protected string P(string relative) => Path.Combine(Root, relative);
 
@@ -31,11 +31,11 @@ public abstract class FileTestBase : IDisposable
         File.WriteAllText(p, content);
     }
 
-    protected List<string> Errors { get { lock (Logs) return Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToList(); } }
+    protected List<string> Errors => _log.Errors;
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
+        _log.Dispose();
         IOUtils.deletableRoots = _roots;
         try { Directory.Delete(Root, true); } catch { }
     }

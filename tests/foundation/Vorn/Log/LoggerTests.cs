@@ -125,23 +125,12 @@ public sealed class LoggerTests : IDisposable
     public void Lines_reach_the_engine_log_at_their_level()
     {
         Logger.Sink = savedSink;
-        var got = new List<(string, LogType)>();
-        void Listen(string message, string stack, LogType type)
-        {
-            if (message.Contains("logger-to-engine")) lock (got) got.Add((message, type));
-        }
-        Application.logMessageReceived += Listen;
-        try
-        {
-            Logger.Log("logger-to-engine 1");
-            Logger.LogWarning("logger-to-engine 2");
-            Logger.LogError("logger-to-engine 3");
-        }
-        finally
-        {
-            Application.logMessageReceived -= Listen;
-        }
-        Assert.Equal(new[] { LogType.Log, LogType.Warning, LogType.Error }, got.Select(g => g.Item2));
-        Assert.All(got, g => Assert.StartsWith("09:05:03.42-357: logger-to-engine", g.Item1));
+        using var log = new LogCapture();
+        Logger.Log("logger-to-engine 1");
+        Logger.LogWarning("logger-to-engine 2");
+        Logger.LogError("logger-to-engine 3");
+        var got = log.Lines.Where(l => l.Message.Contains("logger-to-engine")).ToList();
+        Assert.Equal(new[] { LogType.Log, LogType.Warning, LogType.Error }, got.Select(g => g.Type));
+        Assert.All(got, g => Assert.StartsWith("09:05:03.42-357: logger-to-engine", g.Message));
     }
 }

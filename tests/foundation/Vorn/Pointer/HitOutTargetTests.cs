@@ -1,9 +1,8 @@
 using Vorn.Engine;
-using Vorn.Tests.Spine;
 
 namespace Vorn.Tests.Pointer;
 
-public sealed class HitOutTargetTests : SpineTest
+public sealed class HitOutTargetTests : EngineTest
 {
     [Fact]
     public void Reports_whether_a_new_press_missed_the_named_collider()

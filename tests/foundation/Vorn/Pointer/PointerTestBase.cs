@@ -1,20 +1,16 @@
 using Vorn.Engine;
 using Vorn.Lua;
-using Vorn.Tests.Spine;
 
 namespace Vorn.Tests.Pointer;
 
 /// <summary>A fresh engine loop, a script state with a call log, and hand-made event data.</summary>
-public abstract class PointerTestBase : SpineTest
+public abstract class PointerTestBase : EngineTest
 {
-    protected readonly LuaState State;
+    protected readonly BoundState State;
 
     protected PointerTestBase()
     {
-        _ = typeof(EventTriggerListener).Assembly;
-        State = new LuaState();
-        State.Bind();
-        State.Start();
+        State = new BoundState(typeof(EventTriggerListener));
         State.DoString("""
             log = {}
             function rec(self, ...)
@@ -37,9 +33,9 @@ public abstract class PointerTestBase : SpineTest
         base.Dispose();
     }
 
-    protected LuaFunction Fn(string name = "rec") => (LuaFunction)State.DoString("return " + name)[0]!;
+    protected LuaFunction Fn(string name = "rec") => State.Function(name);
 
-    protected LuaTable Tbl(string name) => (LuaTable)State.DoString("return " + name)[0]!;
+    protected LuaTable Tbl(string name) => State.Table(name);
 
     protected string Log() => (string)State.DoString("local s = table.concat(log, '|'); log = {}; return s")[0]!;
 

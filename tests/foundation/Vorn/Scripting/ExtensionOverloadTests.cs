@@ -5,15 +5,12 @@ namespace Vorn.Tests.Scripting;
 
 public sealed class ExtensionOverloadTests : IDisposable
 {
-    private readonly LuaState _state;
+    private readonly BoundState _state;
 
     public ExtensionOverloadTests()
     {
         EngineLoop.StartNew();
-        _ = typeof(TransformExtensions).Assembly;
-        _state = new LuaState();
-        _state.Bind();
-        _state.Start();
+        _state = new BoundState(typeof(TransformExtensions));
     }
 
     public void Dispose() => _state.Dispose();

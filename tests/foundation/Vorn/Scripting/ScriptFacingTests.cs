@@ -5,14 +5,11 @@ namespace Vorn.Tests.Scripting;
 [Collection(EngineRandomCollection.Name)]
 public sealed class ScriptFacingTests : IDisposable
 {
-    private readonly LuaState state;
+    private readonly BoundState state;
 
     public ScriptFacingTests()
     {
-        _ = typeof(ByteBuffer).Assembly; // the module's bindings register when its assembly is loaded
-        state = new LuaState();
-        state.Bind();
-        state.Start();
+        state = new BoundState(typeof(ByteBuffer));
     }
 
     public void Dispose() => state.Dispose();

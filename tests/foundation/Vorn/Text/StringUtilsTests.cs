@@ -32,21 +32,11 @@ public class StringUtilsTests
         Assert.Empty(StringUtils.GetListStringBySplitString("", ','));
         Assert.Empty(StringUtils.GetListStringBySplitString(null, ','));
 
-        var errors = new List<string>();
-        void Listen(string message, string stack, LogType type)
-        {
-            if (type == LogType.Error && message.Contains("splitStr=1,x,3")) lock (errors) errors.Add(message);
-        }
-        Application.logMessageReceived += Listen;
-        try
+        using (var log = new LogCapture())
         {
             Assert.Equal(new[] { 1, 3 }, StringUtils.GetListIntBySplitString("1,x,3", ','));
+            Assert.Equal(new[] { "string is not int format=x/splitStr=1,x,3/c=," }, log.Errors.Where(e => e.Contains("splitStr=1,x,3")));
         }
-        finally
-        {
-            Application.logMessageReceived -= Listen;
-        }
-        Assert.Equal(new[] { "string is not int format=x/splitStr=1,x,3/c=," }, errors);
         Assert.Equal(new[] { -4, 5 }, StringUtils.GetListIntBySplitString(" -4 ;+5", ';'));
         Assert.Empty(StringUtils.GetListIntBySplitString(null, ';'));
     }

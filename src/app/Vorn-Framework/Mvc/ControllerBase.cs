@@ -1,0 +1,42 @@
+namespace Vorn.Framework;
+
+/// <summary>
+/// Base of the controllers, created by class name on "ControllerRoot" for a command. A
+/// controller that sets <see cref="cache"/> in its creation hook is kept for later commands.
+/// The shortcuts do nothing (or answer none) while no facade exists.
+/// </summary>
+[LuaExpose]
+public class ControllerBase : BaseMono
+{
+    /// <summary>Keep this controller for later commands.</summary>
+    public bool cache;
+
+    /// <summary>Runs command <paramref name="cmdId"/>; the base answers none.</summary>
+    public virtual object? ExecuteCommand(int cmdId, object[]? cmdArgs) => null;
+
+    [LuaIgnore]
+    public void PostNotification(string name, object[]? args)
+    {
+        if (Facade.HasInstance) Facade.Instance.PostNotification(name, args);
+    }
+
+    [LuaIgnore]
+    public object? SendCommand(string controllerName, int cmdId, object? cmdBody)
+        => Facade.HasInstance ? Facade.Instance.SendCommand(controllerName, cmdId, new[] { cmdBody! }) : null;
+
+    [LuaIgnore]
+    public T? GetProxy<T>(string proxyName) where T : ProxyBase
+        => Facade.HasInstance ? Facade.Instance.proxyCore!.GetProxy<T>(proxyName) : null;
+
+    [LuaIgnore]
+    public void AddObserver(string name, Delegates.D_ParamsObj func, bool coverBefore, bool once, object? followData)
+    {
+        if (Facade.HasInstance) Facade.Instance.AddObserver(name, func, coverBefore, once, followData);
+    }
+
+    [LuaIgnore]
+    public void RemoveObserver(string name, Delegates.D_ParamsObj func)
+    {
+        if (Facade.HasInstance) Facade.Instance.RemoveObserver(name, func);
+    }
+}
