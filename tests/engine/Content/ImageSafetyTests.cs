@@ -57,7 +57,7 @@ public class ImageSafetyTests
         for (int i = 0; i < 3; i++)
             w.Add("ui/Button.png", AssetKind.Sprite, ContentFixtures.Utf8($"{{\"texture\":\"ui/Button.png\",\"rect\":[0,0,{i + 1},{i + 1}]}}"));
         var bytes = w.ToArray();
-        using var log = new LogCapture();
+        using var log = new LogCapture(currentThreadOnly: true);
         long before = GC.GetAllocatedBytesForCurrentThread();
         var ab = AssetBundle.LoadFromMemory(bytes)!;
         ab.LoadAllAssets();
@@ -74,7 +74,7 @@ public class ImageSafetyTests
     {
         var t = new Texture2D(2, 2);
         var png = Damaged(what);
-        using var log = new LogCapture();
+        using var log = new LogCapture(currentThreadOnly: true);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.False(t.LoadImage(png));
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64L * 1024 * 1024);

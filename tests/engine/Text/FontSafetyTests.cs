@@ -83,7 +83,7 @@ public unsafe class FontSafetyTests
             case "truncate": font = font[..(12 + 16 * BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4)))]; break;
             default: BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(Table(font, damage).Record + 8), 0x7FFF0000); break;
         }
-        using var log = new LogCapture();
+        using var log = new LogCapture(currentThreadOnly: true);
         var f = new Font("damaged", font);
         Assert.False(f.hasOwnFace, what);
         Assert.Single(log.Errors, e => e.Contains("damaged"));
