@@ -16,6 +16,7 @@ internal static unsafe class Gl
     public const uint StencilBufferBit = 0x0400, ColorBufferBit = 0x4000, DepthBufferBit = 0x0100;
     public const uint MaxTextureSize = 0x0D33, StencilBits = 0x0D57;
     public const uint Framebuffer = 0x8D40, Renderbuffer = 0x8D41, Depth24Stencil8 = 0x88F0, DepthStencilAttachment = 0x821A;
+    public const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Nearest = 0x2600;
     public const uint Rgba = 0x1908, UnsignedByte = 0x1401, Triangles = 0x0004, UnsignedInt = 0x1405;
 
     private static bool s_loaded;
@@ -31,6 +32,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, uint, int, int, void> s_renderbufferStorage;
     private static delegate* unmanaged<uint, uint, uint, uint, void> s_framebufferRenderbuffer;
     private static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> s_readPixels;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> s_blitFramebuffer;
 
     /// <summary>True once the entry points were found.</summary>
     public static bool available => s_loaded;
@@ -55,6 +57,7 @@ internal static unsafe class Gl
         s_renderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Fn(lib, "glRenderbufferStorage");
         s_framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Fn(lib, "glFramebufferRenderbuffer");
         s_readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Fn(lib, "glReadPixels");
+        s_blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Fn(lib, "glBlitFramebuffer");
         s_loaded = true;
     }
 
@@ -101,6 +104,18 @@ internal static unsafe class Gl
     public static void DeleteRenderbuffer(uint rb)
     {
         if (rb != 0) s_deleteRenderbuffers(1, &rb);
+    }
+
+    /// <summary>
+    /// Copies the colour of a pixel rectangle from one framebuffer (0: the screen) to the same
+    /// rectangle of another, unscaled. Leaves no framebuffer bound: the caller binds its target again.
+    /// </summary>
+    public static void CopyColor(uint fromFbo, uint toFbo, int x, int y, int w, int h)
+    {
+        s_bindFramebuffer(ReadFramebuffer, fromFbo);
+        s_bindFramebuffer(DrawFramebuffer, toFbo);
+        s_blitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, ColorBufferBit, Nearest);
+        s_bindFramebuffer(Framebuffer, 0);
     }
 
     /// <summary>RGBA bytes of a block of the bound read framebuffer, bottom row first.</summary>

@@ -89,20 +89,6 @@ internal sealed class ShaderPrograms : IDisposable
                 finalColor = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
             }
             """,
-        ["UI/MultiBlur"] = FragmentHeader + """
-            uniform float _BlurRadius;
-            uniform vec4 _BlurOffset;
-            void main()
-            {
-                vec2 step = _MainTex_TexelSize.xy * max(_BlurRadius, 0.0) + _BlurOffset.xy * _MainTex_TexelSize.xy;
-                vec4 sum = vec4(0.0);
-                float w[3] = float[](0.25, 0.5, 0.25);
-                for (int y = -1; y <= 1; y++)
-                    for (int x = -1; x <= 1; x++)
-                        sum += texture(texture0, fragTexCoord + vec2(x, y) * step) * w[x + 1] * w[y + 1];
-                finalColor = sum * fragColor * colDiffuse;
-            }
-            """,
         ["Sprites/Default"] = FragmentHeader + """
             uniform float _GrayPhase;
             void main()
@@ -112,6 +98,61 @@ internal sealed class ShaderPrograms : IDisposable
                 finalColor = vec4(mix(c.rgb, grayOf(c.rgb), clamp(_GrayPhase, 0.0, 1.0)), c.a);
             }
             """,
+    };
+
+    /// <summary>
+    /// Shaders with several passes: the fragment stage of each pass, by pass number. "UI/MultiBlur"
+    /// is the view backgrounds' blur: pass 0 blurs at a small radius (the vector "_BlurRadius" holds
+    /// the step in texture coordinates), pass 1 samples down and pass 2 samples up (both spread by
+    /// "_Offset" texels around the texel size of the image they read).
+    /// </summary>
+    internal static readonly Dictionary<string, string[]> PassFragments = new(StringComparer.Ordinal)
+    {
+        ["UI/MultiBlur"] =
+        [
+            FragmentHeader + """
+            uniform vec4 _BlurRadius;
+            void main()
+            {
+                vec2 step = _BlurRadius.xy;
+                vec4 sum = vec4(0.0);
+                float w[3] = float[](0.25, 0.5, 0.25);
+                for (int y = -1; y <= 1; y++)
+                    for (int x = -1; x <= 1; x++)
+                        sum += texture(texture0, fragTexCoord + vec2(x, y) * step) * w[x + 1] * w[y + 1];
+                finalColor = vec4(sum.rgb, 1.0) * fragColor * colDiffuse;
+            }
+            """,
+            FragmentHeader + """
+            uniform float _Offset;
+            void main()
+            {
+                vec2 o = _MainTex_TexelSize.xy * (0.5 + max(_Offset, 0.0));
+                vec4 sum = texture(texture0, fragTexCoord) * 4.0;
+                sum += texture(texture0, fragTexCoord - o);
+                sum += texture(texture0, fragTexCoord + o);
+                sum += texture(texture0, fragTexCoord + vec2(o.x, -o.y));
+                sum += texture(texture0, fragTexCoord - vec2(o.x, -o.y));
+                finalColor = vec4(sum.rgb / 8.0, 1.0) * fragColor * colDiffuse;
+            }
+            """,
+            FragmentHeader + """
+            uniform float _Offset;
+            void main()
+            {
+                vec2 o = _MainTex_TexelSize.xy * (0.5 + max(_Offset, 0.0));
+                vec4 sum = texture(texture0, fragTexCoord + vec2(-o.x * 2.0, 0.0));
+                sum += texture(texture0, fragTexCoord + vec2(-o.x, o.y)) * 2.0;
+                sum += texture(texture0, fragTexCoord + vec2(0.0, o.y * 2.0));
+                sum += texture(texture0, fragTexCoord + vec2(o.x, o.y)) * 2.0;
+                sum += texture(texture0, fragTexCoord + vec2(o.x * 2.0, 0.0));
+                sum += texture(texture0, fragTexCoord + vec2(o.x, -o.y)) * 2.0;
+                sum += texture(texture0, fragTexCoord + vec2(0.0, -o.y * 2.0));
+                sum += texture(texture0, fragTexCoord + vec2(-o.x, -o.y)) * 2.0;
+                finalColor = vec4(sum.rgb / 12.0, 1.0) * fragColor * colDiffuse;
+            }
+            """,
+        ],
     };
 
     internal sealed class Program
@@ -146,15 +187,30 @@ internal sealed class ShaderPrograms : IDisposable
     public Program defaultProgram { get; }
 
     /// <summary>The program of a registry shader (the default one when it has none or failed).</summary>
-    public Program For(string shaderName)
+    public Program For(string shaderName) => For(shaderName, 0);
+
+    /// <summary>
+    /// The program of one pass of a registry shader; −1 (every pass) and a pass the shader lacks
+    /// take its first pass. A shader without passes of its own has one program for every pass.
+    /// </summary>
+    public Program For(string shaderName, int pass)
     {
-        if (_programs.TryGetValue(shaderName, out var p)) return p;
-        if (_failed.Contains(shaderName) || !_sources.TryGetValue(shaderName, out var fs)) return defaultProgram;
-        var compiled = Compile(shaderName, fs);
+        string? fs;
+        string key = shaderName;
+        if (PassFragments.TryGetValue(shaderName, out var passes) && passes.Length > 0)
+        {
+            int index = pass >= 0 && pass < passes.Length ? pass : 0;
+            fs = passes[index];
+            if (index > 0) key = shaderName + "#" + index;
+        }
+        else if (!_sources.TryGetValue(shaderName, out fs)) return defaultProgram;
+        if (_programs.TryGetValue(key, out var p)) return p;
+        if (_failed.Contains(key)) return defaultProgram;
+        var compiled = Compile(key, fs);
         if (compiled == null)
         {
-            _failed.Add(shaderName);
-            Vorn.Engine.Debug.LogError($"Shader \"{shaderName}\" failed to compile; drawing with \"{EngineShader.DefaultName}\"");
+            _failed.Add(key);
+            Vorn.Engine.Debug.LogError($"Shader \"{key}\" failed to compile; drawing with \"{EngineShader.DefaultName}\"");
             return defaultProgram;
         }
         return compiled;

@@ -78,9 +78,13 @@ internal sealed class UIRenderer : IDisposable
             return;
         }
         // Post effects: draw into a temporary image of the target's size, let each effect write the
-        // next one, then copy the last into the camera's own target.
+        // next one, then copy the last into the camera's own target. A camera that keeps what earlier
+        // cameras drew (clearing depth only, or nothing) starts from a copy of the target and gives
+        // back only its own pixel rectangle, so the cameras below it stay on the target.
         var (tw, th) = target != null ? (target!.width, target!.height) : (_screenWidth, _screenHeight);
         var src = EngineRenderTexture.GetTemporary(tw, th, 24);
+        bool keeps = list.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing;
+        if (keeps) CopyTarget(target, src, 0, 0, tw, th);
         DrawList(list, src, clearStencil: true);
         Flush();
         foreach (var effect in list.postEffects)
@@ -91,8 +95,28 @@ internal sealed class UIRenderer : IDisposable
             EngineRenderTexture.ReleaseTemporary(src);
             src = dst;
         }
-        Blit(src, target, null, -1);
+        if (keeps)
+        {
+            var r = list.pixelRect;
+            int x = Math.Clamp((int)MathF.Round(r.x), 0, tw), y = Math.Clamp((int)MathF.Round(r.y), 0, th);
+            int w = Math.Clamp((int)MathF.Round(r.xMax), 0, tw) - x, h = Math.Clamp((int)MathF.Round(r.yMax), 0, th) - y;
+            if (w > 0 && h > 0) CopyTarget(src, target, x, y, w, h);
+        }
+        else Blit(src, target, null, -1);
         EngineRenderTexture.ReleaseTemporary(src);
+    }
+
+    /// <summary>Copies a pixel rectangle of one target (null: the screen) into the same place of another.</summary>
+    private void CopyTarget(EngineRenderTexture? from, EngineRenderTexture? to, int x, int y, int w, int h)
+    {
+        Flush();
+        ResetState();
+        uint fromFbo = from != null ? _textures.Target(from!).Framebuffer : 0;
+        uint toFbo = to != null ? _textures.Target(to!).Framebuffer : 0;
+        Gl.CopyColor(fromFbo, toFbo, x, y, w, h);
+        _boundScreen = false;
+        _boundTarget = null;
+        BindTarget(to);
     }
 
     private void DrawList(CameraDrawList list, EngineRenderTexture? target, bool clearStencil)
@@ -382,7 +406,8 @@ internal sealed class UIRenderer : IDisposable
     }
 
     /// <summary>Copies <paramref name="source"/> over the whole of <paramref name="dest"/> (null:
-    /// the screen) through a material, replacing what was there.</summary>
+    /// the screen) through a material and one of its shader's passes (−1: the first), replacing
+    /// what was there.</summary>
     public void Blit(EngineTexture source, EngineRenderTexture? dest, Material? material, int pass)
     {
         if (source == null) return;
@@ -392,7 +417,7 @@ internal sealed class UIRenderer : IDisposable
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.SetMatrixProjection(ToNumerics(EngineMatrix.Ortho(0, 1, 0, 1, -1, 1)));
         Rlgl.SetMatrixModelView(NMatrix.Identity);
-        var program = material == null ? _programs.defaultProgram : _programs.For(material.shader.name);
+        var program = material == null ? _programs.defaultProgram : _programs.For(material.shader.name, pass);
         UseProgram(program, material, null, source);
         var id = _textures.Resolve(source);
         Rlgl.DisableColorBlend();

@@ -179,6 +179,101 @@ public sealed class GlTests : IDisposable
         finally { Graphics.blitHandler = null; }
     }
 
+    [DisplayFact]
+    public void EachPassOfTheBlurShaderHasItsOwnProgram()
+    {
+        Open();
+        var programs = new ShaderPrograms();
+        try
+        {
+            var p0 = programs.For("UI/MultiBlur", 0);
+            var p1 = programs.For("UI/MultiBlur", 1);
+            var p2 = programs.For("UI/MultiBlur", 2);
+            Assert.Equal(3, new[] { p0, p1, p2 }.Distinct().Count());
+            Assert.DoesNotContain(programs.defaultProgram, new[] { p0, p1, p2 });
+            Assert.Same(p0, programs.For("UI/MultiBlur", -1));
+            Assert.Same(p0, programs.For("UI/MultiBlur", 7));
+            Assert.Same(p0, programs.For("UI/MultiBlur"));
+            Assert.Empty(_log.Errors);
+        }
+        finally { programs.Dispose(); }
+    }
+
+    [DisplayFact]
+    public void BlitRunsTheAskedPass()
+    {
+        var r = Open();
+        var tex = new EngineTexture2D(8, 8) { name = "edge" };
+        var px = new Color32[64];
+        for (int i = 0; i < 64; i++) px[i] = i % 8 < 4 ? new Color32(0, 0, 0, 255) : new Color32(255, 255, 255, 255);
+        tex.SetPixels32(px);
+        tex.Apply();
+        var rt = new EngineRenderTexture(8, 8, 0);
+        var blur = new Material(EngineShader.Find("UI/MultiBlur"));
+        blur.SetVector("_BlurRadius", Vector4.zero);
+        blur.SetFloat("_Offset", 1f);
+
+        r.Blit(tex, rt, blur, 0); // a zero radius keeps the edge
+        Near(new Color32(0, 0, 0, 255), Pixel(r, rt, 3, 4), "pass 0, left of the edge");
+        Near(new Color32(255, 255, 255, 255), Pixel(r, rt, 4, 4), "pass 0, right of the edge");
+
+        r.Blit(tex, rt, blur, 1); // the down pass spreads it
+        var c = Pixel(r, rt, 3, 4);
+        Assert.True(c.r is > 20 and < 235, "pass 1 should mix the edge: " + c);
+    }
+
+    private sealed class CopyEffect : Behaviour, IPostEffect
+    {
+        public void OnRenderImage(EngineRenderTexture source, EngineRenderTexture destination) => Graphics.Blit(source, destination);
+    }
+
+    [DisplayFact]
+    public void ACameraWithPostEffectsThatClearsDepthOnlyKeepsWhatTheCamerasBelowDrew()
+    {
+        var r = Open();
+        Graphics.blitHandler = r.Blit;
+        try
+        {
+            var rt = new EngineRenderTexture(100, 100, 24);
+            Camera MakeCamera(string name, int layer, float depth)
+            {
+                var cam = new GameObject(name).AddComponent<Camera>();
+                cam.orthographic = true;
+                cam.orthographicSize = 50;
+                cam.cullingMask = 1 << layer;
+                cam.depth = depth;
+                cam.targetTexture = rt;
+                cam.transform.position = new Vector3(0, 0, -100);
+                return cam;
+            }
+            var below = MakeCamera("below", 0, 0);
+            below.clearFlags = CameraClearFlags.SolidColor;
+            below.backgroundColor = new EngineColor(0, 1, 0, 1);
+            var above = MakeCamera("above", 8, 1);
+            above.clearFlags = CameraClearFlags.Depth;
+            above.pixelRect = new Rect(50, 0, 50, 100);
+            above.gameObject.AddComponent<CopyEffect>();
+
+            var canvas = Node("canvas", null, 100, 100);
+            canvas.gameObject.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+            Node("red", canvas, 20, 20, -25, 0).gameObject.AddComponent<Image>().color = new EngineColor(1, 0, 0, 1);
+            var top = Node("top", null, 100, 100);
+            top.gameObject.layer = 8;
+            top.gameObject.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+            var blue = Node("blue", top, 20, 20, 0, 0).gameObject;
+            blue.layer = 8;
+            blue.AddComponent<Image>().color = new EngineColor(0, 0, 1, 1);
+
+            EngineLoop.Current.Step(1 / 60f);
+            r.Render(DrawList.Build());
+            Near(new Color32(255, 0, 0, 255), Pixel(r, rt, 25, 50), "the lower camera's image");
+            Near(new Color32(0, 255, 0, 255), Pixel(r, rt, 10, 10), "the lower camera's background outside the upper one");
+            Near(new Color32(0, 255, 0, 255), Pixel(r, rt, 90, 90), "the lower camera's background inside the upper one");
+            Near(new Color32(0, 0, 255, 255), Pixel(r, rt, 75, 50), "the upper camera's image");
+        }
+        finally { Graphics.blitHandler = null; }
+    }
+
     private static RectTransform Node(string name, Transform? parent, float w, float h, float x = 0, float y = 0)
     {
         var go = new GameObject(name);

@@ -157,7 +157,7 @@ public sealed class Shader : EngineObject
         Register("UI/MultiBlur", new[]
         {
             ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color),
-            ("_BlurRadius", ShaderPropertyType.Float), ("_BlurOffset", ShaderPropertyType.Vector),
+            ("_BlurRadius", ShaderPropertyType.Vector), ("_Offset", ShaderPropertyType.Float),
         }, null, 3000);
         Register("Sprites/Default", new[]
         {

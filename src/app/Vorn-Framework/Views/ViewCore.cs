@@ -8,7 +8,7 @@ namespace Vorn.Framework;
 /// disposes it with itself.
 /// </summary>
 [LuaExpose]
-public class ViewCore
+public partial class ViewCore
 {
     /// <summary>The root canvas's transform given at start-up.</summary>
     public Transform? UIRoot { get; private set; }
@@ -22,14 +22,17 @@ public class ViewCore
     {
         UIRoot = uiRoot;
         UICamera = uiCamera;
+        Layers.rootTrans = uiRoot;
+        StartManagers();
     }
 
     /// <summary>The collection pass.</summary>
     [LuaIgnore]
-    public void OnGC() { }
+    public void OnGC() => OnGCViews();
 
     public void Dispose()
     {
+        DisposeManagers();
         UIRoot = null;
         UICamera = null;
     }

@@ -205,15 +205,9 @@ public static class ZipUtils
     /// <summary>Where one extraction writes: the folder confinement, the path filter and the byte count.</summary>
     private sealed class ExtractTarget(string folder, string? limitPath, string source)
     {
-        private readonly string _rootPrefix = RootPrefix(folder);
+        private readonly string _root = Path.GetFullPath(folder);
         private readonly byte[] _buffer = new byte[16 * 1024];
         private long _written;
-
-        private static string RootPrefix(string folder)
-        {
-            var root = Path.GetFullPath(folder);
-            return root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        }
 
         /// <summary>Writes one entry (or skips it); false once the extraction has written too much.</summary>
         public bool Extract(ZipEntry entry, Func<Stream> open)
@@ -226,10 +220,9 @@ public static class ZipUtils
                 return true;
             }
             var target = Path.Combine(folder, name);
-            var full = Path.GetFullPath(target);
             bool isFolder = name.EndsWith('/') || name.EndsWith('\\');
-            var fullCheck = isFolder ? full.TrimEnd('/', '\\') + Path.DirectorySeparatorChar : full;
-            if (!fullCheck.StartsWith(_rootPrefix, StringComparison.Ordinal))
+            var full = Vorn.Engine.ContentPaths.Resolve(_root, name);
+            if (full == null)
             {
                 Vorn.Engine.Debug.LogWarning("UnZip: skipped an entry outside the target folder: " + name);
                 return true;
