@@ -138,6 +138,8 @@ public partial class ViewBase
             Debug.LogWarning("V正在预准备中，此时再次打开该V，忽略上一次打开行为。" + viewName);
             return;
         }
+        // A show that still waits for its post-init or its skin is replaced by this one.
+        EndWaits();
         Preinit();
     }
 
