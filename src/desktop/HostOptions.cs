@@ -24,19 +24,20 @@ internal sealed class HostOptions
     public string? contentFolder { get; private set; }
 
     /// <summary>Draws the built-in fixture scene instead of the start scene.</summary>
-    public bool fixture { get; private set; } = true;
+    public bool fixture { get; private set; }
 
     /// <summary>Asked for the usage (--help, -h): print it and stop.</summary>
     public bool help { get; private set; }
 
     public const string Usage =
-        "usage: Vorn.Desktop [--frames N] [--screenshot PATH] [--headless] [--size WxH] [--data DIR] [--content DIR]\n" +
+        "usage: Vorn.Desktop [--frames N] [--screenshot PATH] [--headless] [--size WxH] [--data DIR] [--content DIR] [--fixture]\n" +
         "  --frames N         stop after N frames\n" +
         "  --screenshot PATH  write the last frame as PNG\n" +
         "  --headless         no window: engine only, silent audio\n" +
         "  --size WxH         window size in pixels (default 450x800)\n" +
         "  --data DIR         the writable data folder\n" +
         "  --content DIR      the packaged content folder\n" +
+        "  --fixture          run the built-in fixture scene instead of the start scene\n" +
         "  --help, -h         print this and exit";
 
     /// <summary>Parses the arguments; a bad one gives null and the reason.</summary>
@@ -74,6 +75,9 @@ internal sealed class HostOptions
                 }
                 case "--headless":
                     o.headless = true;
+                    break;
+                case "--fixture":
+                    o.fixture = true;
                     break;
                 case "--help":
                 case "-h":
