@@ -9,6 +9,8 @@ internal sealed class RoutineScheduler
     private List<Coroutine> _endOfFrame = new();
     private List<Coroutine> _endOfFrameSpare = new();
     private bool _dirty;
+    // Reused copy of the routine list for the frame pass, so a frame allocates nothing.
+    private Coroutine[] _snapshot = Array.Empty<Coroutine>();
 
     public int Count => _all.Count;
 
@@ -38,34 +40,53 @@ internal sealed class RoutineScheduler
     {
         if (_all.Count == 0) return;
         var frame = Time.frameCount;
-        var snapshot = _all.ToArray();
-        foreach (var c in snapshot)
+        int count = _all.Count;
+        var snapshot = _snapshot;
+        if (snapshot.Length < count) _snapshot = snapshot = new Coroutine[Math.Max(count, snapshot.Length * 2)];
+        // A nested pass (a routine stepping the loop) gets its own copy instead of overwriting this one.
+        _snapshot = Array.Empty<Coroutine>();
+        _all.CopyTo(snapshot);
+        try
         {
-            if (c.isDone || c.Running || c.YieldFrame >= frame) continue;
-            bool ready;
-            switch (c.Wait)
+            for (int i = 0; i < count; i++)
             {
-                case RoutineWait.None:
-                case RoutineWait.NextFrame:
-                    ready = true;
-                    break;
-                case RoutineWait.Seconds:
-                    ready = Time._time + Time.Tolerance >= c.WaitEnd;
-                    break;
-                case RoutineWait.Custom:
-                    try { ready = !((CustomYieldInstruction)c.WaitOn!).keepWaiting; }
-                    catch (Exception e) { Debug.LogException(e); End(c); continue; }
-                    break;
-                case RoutineWait.Operation:
-                    ready = ((AsyncOperation)c.WaitOn!).isDone;
-                    break;
-                default:
-                    ready = false;
-                    break;
+                var c = snapshot[i];
+                Resume(c, frame);
             }
-            if (ready) Advance(c);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            _snapshot = snapshot;
         }
         Compact();
+    }
+
+    private void Resume(Coroutine c, int frame)
+    {
+        if (c.isDone || c.Running || c.YieldFrame >= frame) return;
+        bool ready;
+        switch (c.Wait)
+        {
+            case RoutineWait.None:
+            case RoutineWait.NextFrame:
+                ready = true;
+                break;
+            case RoutineWait.Seconds:
+                ready = Time._time + Time.Tolerance >= c.WaitEnd;
+                break;
+            case RoutineWait.Custom:
+                try { ready = !((CustomYieldInstruction)c.WaitOn!).keepWaiting; }
+                catch (Exception e) { Debug.LogException(e); End(c); return; }
+                break;
+            case RoutineWait.Operation:
+                ready = ((AsyncOperation)c.WaitOn!).isDone;
+                break;
+            default:
+                ready = false;
+                break;
+        }
+        if (ready) Advance(c);
     }
 
     /// <summary>The end-of-frame pass: resumes routines that yielded <see cref="WaitForEndOfFrame"/>.</summary>

@@ -13,6 +13,21 @@ public sealed class ParticleMainModule
     public MinMaxCurve startLifetime = 5f;
     public MinMaxCurve startSpeed = 5f;
     public MinMaxCurve startSize = 1f;
+
+    /// <summary>
+    /// The scalar of <see cref="startSize"/>: its constant (the upper one of two). Setting it scales a pair of
+    /// constants together so their ratio stays.
+    /// </summary>
+    public float startSizeMultiplier
+    {
+        get => startSize.constantMax;
+        set
+        {
+            if (!startSize.twoConstants) { startSize.constant = value; return; }
+            var ratio = startSize.constantMax != 0f ? startSize.constantMin / startSize.constantMax : 1f;
+            startSize = new MinMaxCurve(value * ratio, value);
+        }
+    }
     /// <summary>Start rotation in degrees.</summary>
     public MinMaxCurve startRotation = 0f;
     public MinMaxGradient startColor = Color.white;

@@ -96,4 +96,45 @@ public class ParticleSystemTests : EngineTest
         Assert.Equal(16, vh.currentVertCount);
         Assert.Equal(24, vh.currentIndexCount);
     }
+
+    [Fact]
+    public void StretchedParticlesRunFromTheParticleAlongItsVelocity()
+    {
+        var go = new GameObject("ps");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.main.startSize = 2f;
+        ps.main.startSpeed = 1f;
+        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.Emit(1);
+        var parts = new Particle[1];
+        ps.GetParticles(parts);
+        parts[0].position = Vector3.zero;
+        parts[0].velocity = new Vector3(0, 3, 0);
+        ps.SetParticles(parts, 1);
+        var r = go.AddComponent<ParticleSystemRenderer>();
+        r.renderMode = ParticleSystemRenderMode.Stretch;
+        r.lengthScale = 5f;
+        var vh = new VertexHelper();
+        r.PopulateWorldMesh(vh);
+        var v = new UIVertex();
+        float minY = float.MaxValue, maxY = float.MinValue, maxX = float.MinValue;
+        for (int i = 0; i < vh.currentVertCount; i++)
+        {
+            vh.PopulateUIVertex(ref v, i);
+            minY = Math.Min(minY, v.position.y);
+            maxY = Math.Max(maxY, v.position.y);
+            maxX = Math.Max(maxX, v.position.x);
+        }
+        Assert.Equal((0f, 10f, 1f), (minY, maxY, maxX));
+    }
+
+    [Fact]
+    public void StartSizeMultiplierScalesAPairOfConstantsTogether()
+    {
+        var main = new GameObject("ps").AddComponent<ParticleSystem>().main;
+        main.startSize = new MinMaxCurve(1f, 4f);
+        Assert.Equal(4f, main.startSizeMultiplier);
+        main.startSizeMultiplier = 2f;
+        Assert.Equal((0.5f, 2f), (main.startSize.constantMin, main.startSize.constantMax));
+    }
 }
