@@ -71,4 +71,18 @@ public sealed class StartupTests : ShellTest
         Assert.Equal((1200 - used) / 2, camera.pixelRect.x, 1);
         Assert.NotNull(ScreenAdapt.Instance.screenTopMask);
     }
+
+    [Fact]
+    public void The_health_advice_fades_its_text_then_starts_the_update()
+    {
+        StartUp();
+        var advice = new GameObject("Advice").AddComponent<SceneHealthAdvice>();
+        var text = advice.GetComponentInChildren<Text>()!;
+        Assert.Equal(AppConst.ISBN, text.text);
+        for (int i = 0; i < 150; i++) Loop.Step(1 / 60f);
+        Assert.DoesNotContain(StubLog.Lines, l => l.StartsWith("CtrlUpdate", StringComparison.Ordinal));
+        for (int i = 0; i < 12; i++) Loop.Step(1 / 60f);
+        Assert.Equal(0f, text.color.a, 3);
+        Assert.Contains("CtrlUpdate 1 []", StubLog.Lines);
+    }
 }
