@@ -9,6 +9,7 @@ public class CallBenchmarks
     private const int Calls = 10_000;
     private LuaState _s = null!;
     private LuaFunction _scriptLoop = null!;
+    private LuaFunction _bareLoop = null!;
     private LuaFunction _scriptLoopGlobal = null!;
     private LuaFunction _add = null!;
     private LuaFunction _emptyLoop = null!;
@@ -19,11 +20,18 @@ public class CallBenchmarks
         _s = new LuaState();
         _s.Bind();
         _s.Start();
+        BareAdd.Register(_s, "bareAdd");
         _s.DoString($$"""
             local add = BenchMath.Add
             function scriptLoop()
               local x = 0
               for i = 1, {{Calls}} do x = add(i, x) % 1000 end
+              return x
+            end
+            local bare = bareAdd
+            function bareLoop()
+              local x = 0
+              for i = 1, {{Calls}} do x = bare(i, x) % 1000 end
               return x
             end
             function scriptLoopGlobal()
@@ -39,6 +47,7 @@ public class CallBenchmarks
             function luaAdd(a, b) return a + b end
             """);
         _scriptLoop = _s.GetFunction("scriptLoop")!;
+        _bareLoop = _s.GetFunction("bareLoop")!;
         _scriptLoopGlobal = _s.GetFunction("scriptLoopGlobal")!;
         _emptyLoop = _s.GetFunction("emptyLoop")!;
         _add = _s.GetFunction("luaAdd")!;
@@ -50,6 +59,10 @@ public class CallBenchmarks
     /// <summary>A script calling the bound static int Add(int, int) through a local.</summary>
     [Benchmark(OperationsPerInvoke = Calls)]
     public double ScriptCallsBoundStatic() => _scriptLoop.Invoke<double>();
+
+    /// <summary>The floor: the same loop calling a bare native function that adds two numbers (no binder).</summary>
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
+    public double ScriptCallsBareNative() => _bareLoop.Invoke<double>();
 
     /// <summary>The same, looking the method up on the class table at every call.</summary>
     [Benchmark(OperationsPerInvoke = Calls)]

@@ -62,6 +62,7 @@ internal sealed class DesktopHost
         {
             loop.Step();
             framesRun++;
+            if (framesRun == 1 && _options.hooks) HostHooks.Report(Console.Out, windowed: false);
             if (_options.frames > 0 && framesRun >= _options.frames) { loop.Shutdown(); break; }
             var fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
             next += 1.0 / fps;
@@ -179,6 +180,7 @@ internal sealed class DesktopHost
             _renderer!.time = (float)pacing.Elapsed.TotalSeconds;
             loop.Step();
             framesRun++;
+            if (framesRun == 1 && _options.hooks) HostHooks.Report(Console.Out, windowed: true);
             _renderer.RenderGUI(GUI.GetDrawList(Time.frameCount));
             var last = loop.hasQuit || (scripted && framesRun >= _options.frames);
             if (last && _options.screenshotPath != null) SaveScreenshot(_options.screenshotPath);

@@ -26,11 +26,14 @@ internal sealed class HostOptions
     /// <summary>Draws the built-in fixture scene instead of the start scene.</summary>
     public bool fixture { get; private set; }
 
+    /// <summary>Print the host hooks and whether they are set after the first frame (--hooks).</summary>
+    public bool hooks { get; private set; }
+
     /// <summary>Asked for the usage (--help, -h): print it and stop.</summary>
     public bool help { get; private set; }
 
     public const string Usage =
-        "usage: Vorn.Desktop [--frames N] [--screenshot PATH] [--headless] [--size WxH] [--data DIR] [--content DIR] [--fixture]\n" +
+        "usage: Vorn.Desktop [--frames N] [--screenshot PATH] [--headless] [--size WxH] [--data DIR] [--content DIR] [--fixture] [--hooks]\n" +
         "  --frames N         stop after N frames\n" +
         "  --screenshot PATH  write the last frame as PNG\n" +
         "  --headless         no window: engine only, silent audio\n" +
@@ -38,6 +41,7 @@ internal sealed class HostOptions
         "  --data DIR         the writable data folder\n" +
         "  --content DIR      the packaged content folder\n" +
         "  --fixture          run the built-in fixture scene instead of the start scene\n" +
+        "  --hooks            after the first frame, print which host hooks are set\n" +
         "  --help, -h         print this and exit";
 
     /// <summary>Parses the arguments; a bad one gives null and the reason.</summary>
@@ -78,6 +82,9 @@ internal sealed class HostOptions
                     break;
                 case "--fixture":
                     o.fixture = true;
+                    break;
+                case "--hooks":
+                    o.hooks = true;
                     break;
                 case "--help":
                 case "-h":

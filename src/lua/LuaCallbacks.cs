@@ -83,7 +83,31 @@ public static unsafe class LuaCallbacks
         }
         catch (Exception ex)
         {
+            if (FromScript(ex) is { } script) return Pass(L, script.Message);
             return Fail(L, Describe(ex));
+        }
+    }
+
+    private static LuaException? FromScript(Exception ex) => ex switch
+    {
+        LuaException { FromScript: true } le => le,
+        System.Reflection.TargetInvocationException { InnerException: { } inner } => FromScript(inner),
+        _ => null,
+    };
+
+    /// <summary>The failure convention for a script error coming back out: raised again as it is.</summary>
+    private static int Pass(IntPtr L, string message)
+    {
+        try
+        {
+            lua_pushlightuserdata(L, ErrorMarker);
+            lua_pushstring(L, message);
+            lua_pushboolean(L, 1);
+            return 3;
+        }
+        catch
+        {
+            return 0;
         }
     }
 

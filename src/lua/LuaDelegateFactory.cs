@@ -15,6 +15,8 @@ public static class LuaDelegateFactory
     private static readonly ConcurrentDictionary<Type, DynamicMethod> Methods = new();
     private static readonly Dictionary<(LuaState, IntPtr, IntPtr), WeakReference<LuaDelegateTarget>> Targets = new();
     private static readonly object Gate = new();
+    private const int MinSweepAt = 256;
+    private static int _sweepAt = MinSweepAt;
     private static readonly MethodInfo InvokeMethod = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Invoke))!;
     private static readonly MethodInfo ConvertMethod = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.ConvertResult))!;
     private static readonly MethodInfo SpreadMethod = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Spread))!;
@@ -56,6 +58,7 @@ public static class LuaDelegateFactory
         {
             if (Targets.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing) && existing.Function.IsAlive)
                 return existing;
+            func.State.DrainUnrefs();
             var L = func.State.L;
             func.PushRaw(L);
             var f = new LuaFunction(func.State, L, -1, pop: true);
@@ -67,7 +70,7 @@ public static class LuaDelegateFactory
             }
             var target = new LuaDelegateTarget(f, t);
             Targets[key] = new WeakReference<LuaDelegateTarget>(target);
-            if (Targets.Count > 1024 && Targets.Count % 1024 == 0) Sweep();
+            if (Targets.Count >= _sweepAt) SweepLocked();
             return target;
         }
     }
@@ -82,12 +85,28 @@ public static class LuaDelegateFactory
         }
     }
 
-    private static void Sweep()
+    /// <summary>Number of cached targets, dead ones included until the next sweep.</summary>
+    public static int CachedCount
+    {
+        get { lock (Gate) return Targets.Count; }
+    }
+
+    /// <summary>Drops the entries whose delegates are gone (run by every full collection of a state).</summary>
+    internal static void Sweep()
+    {
+        lock (Gate) SweepLocked();
+    }
+
+    // The next sweep comes when the cache has doubled since this one, so dead entries never
+    // outnumber the live ones by much and the cost per insert stays constant.
+    private static void SweepLocked()
     {
         var dead = new List<(LuaState, IntPtr, IntPtr)>();
         foreach (var kv in Targets)
             if (!kv.Value.TryGetTarget(out var t) || !t.Function.IsAlive) dead.Add(kv.Key);
         foreach (var k in dead) Targets.Remove(k);
+        if (dead.Count > 0 && Targets.EnsureCapacity(0) > 4 * Math.Max(Targets.Count, MinSweepAt)) Targets.TrimExcess();
+        _sweepAt = Math.Max(MinSweepAt, Targets.Count * 2);
     }
 
     private static DynamicMethod Emit(Type delegateType)

@@ -16,12 +16,18 @@ public sealed class LuaDelegateTarget
 
     public LuaTable? Self { get; }
 
+    private bool _warned;
+
     /// <summary>Calls the function (with self first when set); a script error is logged and gives null.</summary>
     public object? Invoke(object?[] args)
     {
         if (!Function.IsAlive)
         {
-            Vorn.Engine.Debug.LogWarning("script callback called after its Lua state closed; ignored");
+            if (!_warned)
+            {
+                _warned = true;
+                Vorn.Engine.Debug.LogWarning("script callback " + Function.Name + " called after its Lua state closed; ignored (and any later call, silently)");
+            }
             return null;
         }
         try

@@ -16,7 +16,11 @@ public sealed class LuaFunction : LuaRef
         var s = State;
         if (!Push(s.L, what)) return -1;
         s.DrainUnrefs();
-        lua_checkstack(s.L, 14);
+        if (lua_checkstack(s.L, 14) == 0)
+        {
+            lua_pop(s.L, 1);
+            throw new LuaException("Lua stack overflow: no room to " + what);
+        }
         int top = lua_gettop(s.L) - 1;
         return top;
     }
@@ -28,7 +32,11 @@ public sealed class LuaFunction : LuaRef
         if (top < 0) return Array.Empty<object?>();
         var s = State; var L = s.L;
         int n = args?.Length ?? 0;
-        lua_checkstack(L, n + 2);
+        if (lua_checkstack(L, n + 2) == 0)
+        {
+            lua_settop(L, top);
+            throw new LuaException("Lua stack overflow: no room for " + n + " arguments");
+        }
         for (int i = 0; i < n; i++) s.PushObject(L, args![i]);
         s.PCall(n, LUA_MULTRET, top);
         return s.PopResults(top);
@@ -41,7 +49,11 @@ public sealed class LuaFunction : LuaRef
         if (top < 0) return null;
         var s = State; var L = s.L;
         int n = args?.Length ?? 0;
-        lua_checkstack(L, n + 2);
+        if (lua_checkstack(L, n + 2) == 0)
+        {
+            lua_settop(L, top);
+            throw new LuaException("Lua stack overflow: no room for " + n + " arguments");
+        }
         for (int i = 0; i < n; i++) s.PushObject(L, args![i]);
         s.PCall(n, 1, top);
         var r = s.ToObject(L, -1);

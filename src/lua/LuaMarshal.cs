@@ -150,15 +150,41 @@ public static unsafe class LuaMarshal
         return (T)ToSlow(s, L, i, typeof(T))!;
     }
 
+    /// <summary>The underlying type of an enum, as a constant for the JIT once the class is initialised.</summary>
+    private static class EnumCode<T>
+    {
+        public static readonly TypeCode Code = Type.GetTypeCode(typeof(T));
+    }
+
+    // Enums cross as the number of their underlying type, signed or not, both ways.
     private static T ToEnum<T>(IntPtr L, int i)
     {
-        long raw = (long)lua_tonumber(L, i);
-        switch (Unsafe.SizeOf<T>())
+        double d = lua_tonumber(L, i);
+        switch (EnumCode<T>.Code)
         {
-            case 1: { byte b = (byte)raw; return Unsafe.As<byte, T>(ref b); }
-            case 2: { short b = (short)raw; return Unsafe.As<short, T>(ref b); }
-            case 4: { int b = (int)raw; return Unsafe.As<int, T>(ref b); }
-            default: return Unsafe.As<long, T>(ref raw);
+            case TypeCode.SByte: { sbyte b = (sbyte)(long)d; return Unsafe.As<sbyte, T>(ref b); }
+            case TypeCode.Byte: { byte b = (byte)(long)d; return Unsafe.As<byte, T>(ref b); }
+            case TypeCode.Int16: { short b = (short)(long)d; return Unsafe.As<short, T>(ref b); }
+            case TypeCode.UInt16: { ushort b = (ushort)(long)d; return Unsafe.As<ushort, T>(ref b); }
+            case TypeCode.Int32: { int b = (int)(long)d; return Unsafe.As<int, T>(ref b); }
+            case TypeCode.UInt32: { uint b = (uint)(long)d; return Unsafe.As<uint, T>(ref b); }
+            case TypeCode.UInt64: { ulong b = d < 0 ? (ulong)(long)d : (ulong)d; return Unsafe.As<ulong, T>(ref b); }
+            default: { long b = (long)d; return Unsafe.As<long, T>(ref b); }
+        }
+    }
+
+    private static double EnumNumber<T>(T v)
+    {
+        switch (EnumCode<T>.Code)
+        {
+            case TypeCode.SByte: return Unsafe.As<T, sbyte>(ref v);
+            case TypeCode.Byte: return Unsafe.As<T, byte>(ref v);
+            case TypeCode.Int16: return Unsafe.As<T, short>(ref v);
+            case TypeCode.UInt16: return Unsafe.As<T, ushort>(ref v);
+            case TypeCode.Int32: return Unsafe.As<T, int>(ref v);
+            case TypeCode.UInt32: return Unsafe.As<T, uint>(ref v);
+            case TypeCode.UInt64: return Unsafe.As<T, ulong>(ref v);
+            default: return Unsafe.As<T, long>(ref v);
         }
     }
 
@@ -196,7 +222,11 @@ public static unsafe class LuaMarshal
         }
         var under = Nullable.GetUnderlyingType(t);
         if (under != null) return ToSlow(s, L, i, under);
-        if (t.IsEnum) return Enum.ToObject(t, (long)lua_tonumber(L, i));
+        if (t.IsEnum)
+        {
+            double d = lua_tonumber(L, i);
+            return Type.GetTypeCode(t) == TypeCode.UInt64 && d >= 0 ? Enum.ToObject(t, (ulong)d) : Enum.ToObject(t, (long)d);
+        }
         if (IsNumeric(t) || t == typeof(bool))
         {
             var o = s.ToObject(L, i);
@@ -285,16 +315,7 @@ public static unsafe class LuaMarshal
         if (typeof(T) == typeof(sbyte)) { lua_pushnumber(L, Unsafe.As<T, sbyte>(ref v)); return; }
         if (typeof(T) == typeof(ulong)) { lua_pushnumber(L, Unsafe.As<T, ulong>(ref v)); return; }
         if (typeof(T) == typeof(char)) { lua_pushnumber(L, Unsafe.As<T, char>(ref v)); return; }
-        if (typeof(T).IsEnum)
-        {
-            switch (Unsafe.SizeOf<T>())
-            {
-                case 1: lua_pushnumber(L, Unsafe.As<T, byte>(ref v)); return;
-                case 2: lua_pushnumber(L, Unsafe.As<T, short>(ref v)); return;
-                case 4: lua_pushnumber(L, Unsafe.As<T, int>(ref v)); return;
-                default: lua_pushnumber(L, Unsafe.As<T, long>(ref v)); return;
-            }
-        }
+        if (typeof(T).IsEnum) { lua_pushnumber(L, EnumNumber(v)); return; }
         s.PushObject(L, v);
     }
 

@@ -9,7 +9,9 @@ namespace Vorn.Lua;
 public abstract class LuaRef : IDisposable
 {
     private int _ref;
+    private readonly int _originalRef;
     private readonly IntPtr _pointer;
+    private bool _warned;
 
     internal LuaRef(LuaState state, IntPtr L, int idx, bool pop)
     {
@@ -17,6 +19,7 @@ public abstract class LuaRef : IDisposable
         _pointer = lua_topointer(L, idx);
         lua_pushvalue(L, idx);
         _ref = luaL_ref(L, LUA_REGISTRYINDEX);
+        _originalRef = _ref;
         if (pop) lua_remove(L, idx < 0 && idx > LUA_REGISTRYINDEX ? idx : idx);
     }
 
@@ -29,22 +32,27 @@ public abstract class LuaRef : IDisposable
     /// <summary>True until disposed or until the state closes.</summary>
     public bool IsAlive => _ref > 0 && !State.IsClosed;
 
-    /// <summary>Pushes the value; logs and returns false when the handle is dead.</summary>
+    /// <summary>
+    /// Pushes the value; returns false when the handle is dead, with a warning naming the handle the
+    /// first time (a surviving holder may keep calling it after a restart).
+    /// </summary>
     internal bool Push(IntPtr L, string what)
     {
-        if (_ref <= 0)
+        if (_ref > 0 && !State.IsClosed)
         {
-            Vorn.Engine.Debug.LogWarning(GetType().Name + " is disposed; " + what + " ignored");
-            return false;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
+            return true;
         }
-        if (State.IsClosed)
+        if (!_warned)
         {
-            Vorn.Engine.Debug.LogWarning(GetType().Name + " belongs to a closed Lua state; " + what + " ignored");
-            return false;
+            _warned = true;
+            Vorn.Engine.Debug.LogWarning(Name + (_ref <= 0 ? " is disposed" : " belongs to a closed Lua state") + "; " + what + " ignored (and any later use, silently)");
         }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
-        return true;
+        return false;
     }
+
+    /// <summary>The handle's name in log lines: its kind and registry reference.</summary>
+    public string Name => GetType().Name + " #" + _originalRef;
 
     internal void PushRaw(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
 

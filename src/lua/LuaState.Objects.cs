@@ -54,6 +54,10 @@ public sealed unsafe partial class LuaState
         lua_rawsetfield(_L, -2, "__tostring");
         lua_pushstring(_L, name);
         lua_rawsetfield(_L, -2, "__name");
+        // Protected: no script reads it, replaces a metamethod (a finalizer that fails would end
+        // the host) or calls __gc by hand.
+        lua_pushboolean(_L, 0);
+        lua_rawsetfield(_L, -2, "__metatable");
         _ourMetas.Add(lua_topointer(_L, -1));
         return luaL_ref(_L, LUA_REGISTRYINDEX);
     }
@@ -152,11 +156,24 @@ public sealed unsafe partial class LuaState
         return _valueMetas.TryGetValue(mp, out var c) ? c : null;
     }
 
+    // Freeing is tied to the userdata and happens once: the slot is cleared, so a userdata that
+    // was freed stands for nothing (using it is an error) and freeing it again does nothing.
     private static int GcObject(LuaState s, IntPtr L)
     {
-        var p = lua_touserdata(L, 1);
-        if (p != IntPtr.Zero) s.FreeId(*(int*)p);
+        if (lua_type(L, 1) != LUA_TUSERDATA || !s.IsOurUserdata(L, 1)) return 0;
+        var p = (int*)lua_touserdata(L, 1);
+        int id = *p;
+        *p = 0;
+        if (id > 0) s.FreeId(id);
         return 0;
+    }
+
+    private bool IsOurUserdata(IntPtr L, int idx)
+    {
+        if (lua_getmetatable(L, idx) == 0) return false;
+        var mp = lua_topointer(L, -1);
+        lua_pop(L, 1);
+        return _ourMetas.Contains(mp);
     }
 
     private static int ToStringObject(LuaState s, IntPtr L)
@@ -246,6 +263,8 @@ public sealed unsafe partial class LuaState
                 return t;
             }
         }
+        if (lua_type(L, 1) == LUA_TUSERDATA && IsOurUserdata(L, 1) && *(int*)lua_touserdata(L, 1) == 0)
+            throw new LuaArgumentException(member + ": the object was released and can no longer be used");
         throw new LuaArgumentException(member + ": expected self of type " + typeof(T).Name + " (call it with ':'), got " + LuaMarshal.TypeNameAt(this, L, 1));
     }
 }

@@ -30,6 +30,10 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _defClassRef;
     private readonly int _defEnumRef;
     private readonly int _extendRef;
+    private readonly int _collectRef;
+    private readonly int _protectMetasRef;
+    private readonly int _preloadedRef;
+    private int _callDepth;
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private bool _started;
     private int _callBeatRef;
@@ -97,6 +101,9 @@ public sealed unsafe partial class LuaState : IDisposable
         _defClassRef = RefField(-1, "defclass");
         _defEnumRef = RefField(-1, "defenum");
         _extendRef = RefField(-1, "extend");
+        _collectRef = RefField(-1, "collect");
+        _protectMetasRef = RefField(-1, "protectmetas");
+        _preloadedRef = RefField(-1, "preloaded");
         lua_settop(_L, 0);
 
         InstallLoader();
@@ -118,12 +125,17 @@ public sealed unsafe partial class LuaState : IDisposable
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// Loads source text. Precompiled chunks are refused by LuaJIT itself (mode "t"), whatever
+    /// the script has done to its libraries: the VM does not verify bytecode.
+    /// </summary>
     internal static int LoadChunk(IntPtr L, ReadOnlySpan<byte> code, string chunkName)
     {
         var nameBytes = Encoding.UTF8.GetBytes(chunkName + "\0");
         fixed (byte* p = code)
         fixed (byte* n = nameBytes)
-            return luaL_loadbuffer(L, p == null ? (byte*)1 : p, (nuint)code.Length, n);
+        fixed (byte* m = "t\0"u8)
+            return luaL_loadbufferx(L, p == null ? (byte*)1 : p, (nuint)code.Length, n, m);
     }
 
     internal static string PopString(IntPtr L)
@@ -215,18 +227,49 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Number of values on the main thread's stack.</summary>
     public int GetTop() => _closed ? 0 : lua_gettop(_L);
 
-    /// <summary>A full collection cycle.</summary>
+    /// <summary>A full collection cycle; also drops the dead entries of the delegate cache.</summary>
     public void Collect()
     {
         if (!CheckOpen("Collect")) return;
         DrainUnrefs();
-        lua_gc(_L, LUA_GCCOLLECT, 0);
+        LuaDelegateFactory.Sweep();
+        ProtectedCollect("collect", 0);
     }
 
     /// <summary>A step of the incremental collector.</summary>
     public void Step(int size = 0)
     {
-        if (!_closed) lua_gc(_L, LUA_GCSTEP, size);
+        if (!_closed) ProtectedCollect("step", size);
+    }
+
+    // Finalizers run during a collection: it runs inside a protected call so that an error in
+    // one is logged and never unwinds into the host.
+    private void ProtectedCollect(string what, int size)
+    {
+        int top = lua_gettop(_L);
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _collectRef);
+        lua_pushstring(_L, what);
+        lua_pushnumber(_L, size);
+        if (lua_pcall(_L, 2, 0, 0) != 0) Vorn.Engine.Debug.LogError("Lua collection: a finalizer failed: " + DescribeValue(_L, -1));
+        lua_settop(_L, top);
+    }
+
+    /// <summary>Protects the metatables that native modules registered (run after a module opens).</summary>
+    internal void ProtectMetatables()
+    {
+        if (_closed) return;
+        int top = lua_gettop(_L);
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _protectMetasRef);
+        if (lua_pcall(_L, 0, 0, 0) != 0) Vorn.Engine.Debug.LogError("Lua metatable protection failed: " + DescribeValue(_L, -1));
+        lua_settop(_L, top);
+    }
+
+    /// <summary>Replaces the native opener on top of the stack by one that protects the module's metatables after it ran.</summary>
+    internal void WrapPreloadOpener(IntPtr L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _preloadedRef);
+        lua_insert(L, -2);
+        if (lua_pcall(L, 1, 1, 0) != 0) throw new LuaException("preload: " + PopString(L));
     }
 
     /// <summary>Memory in use by the state, in bytes.</summary>
@@ -280,18 +323,28 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     internal void PCall(int nargs, int nresults, int baseTop)
     {
+        if (_callDepth >= MaxCallDepth)
+        {
+            lua_settop(_L, baseTop);
+            throw new LuaException("script calls from the host nested deeper than " + MaxCallDepth + " levels (runaway recursion through the host?)");
+        }
         // Handler goes below the function.
         lua_rawgeti(_L, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(_L, baseTop + 1);
+        _callDepth++;
         int st = lua_pcall(_L, nargs, nresults, baseTop + 1);
+        _callDepth--;
         if (st != 0)
         {
             string msg = DescribeValue(_L, -1);
             lua_settop(_L, baseTop);
-            throw new LuaException(msg);
+            throw new LuaException(msg) { FromScript = true };
         }
         lua_remove(_L, baseTop + 1);
     }
+
+    /// <summary>How deeply host-to-script calls may nest (script → host → script → ...).</summary>
+    public const int MaxCallDepth = 200;
 
     /// <summary>Loads and runs a chunk of source; returns its results.</summary>
     public object?[] DoString(string chunk, string chunkName = "chunk")

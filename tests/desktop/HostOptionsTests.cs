@@ -17,7 +17,7 @@ public class HostOptionsTests
     [Fact]
     public void EveryOptionIsRead()
     {
-        var o = HostOptions.Parse(new[] { "--frames", "7", "--screenshot", "out/s.png", "--headless", "--size", "600x900", "--data", "d", "--content", "c", "--fixture" }, out var error)!;
+        var o = HostOptions.Parse(new[] { "--frames", "7", "--screenshot", "out/s.png", "--headless", "--size", "600x900", "--data", "d", "--content", "c", "--hooks", "--fixture" }, out var error)!;
         Assert.Null(error);
         Assert.Equal(7, o.frames);
         Assert.True(o.headless);
@@ -26,6 +26,7 @@ public class HostOptionsTests
         Assert.Equal(Path.GetFullPath("d"), o.dataFolder);
         Assert.Equal(Path.GetFullPath("c"), o.contentFolder);
         Assert.True(o.fixture);
+        Assert.True(o.hooks);
     }
 
     [Theory]

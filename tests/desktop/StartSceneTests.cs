@@ -24,7 +24,7 @@ public class StartSceneTests
     }
 
     [DisplayFact]
-    public void AWideWindowShowsTheLetterboxBarsBesideTheHealthAdvice()
+    public void AWideWindowShowsTheLetterboxBarsBesideTheCanvas()
     {
         var shot = TempPath(".png");
         var data = TempPath("-data");
@@ -43,12 +43,7 @@ public class StartSceneTests
             var left = (1200 - 457) / 2;
             Assert.True(Brightness(left - 20, 400) > 30, "no bar left of the canvas");
             Assert.True(Brightness(1200 - left + 20, 400) > 30, "no bar right of the canvas");
-            Assert.True(Brightness(600, 60) < 10, "the canvas above the advice is not clear");
-            var lit = 0;
-            for (var y = 300; y < 500; y += 2)
-                for (var x = left; x < 1200 - left; x += 2)
-                    if (Brightness(x, y) > 400) lit++;
-            Assert.True(lit > 50, "the health-advice text is not drawn on the canvas");
+            Assert.True(Brightness(600, 60) < 10, "the canvas is not clear");
         }
         finally
         {

@@ -47,13 +47,42 @@ public class BinderTests : IDisposable
     [InlineData("return Calc.Label(5)", "[5]")]
     [InlineData("return Calc.Range(1, 10)", "int")]
     [InlineData("return Calc.Range(1, 2.5)", "float")]
-    [InlineData("return Calc.Pick(2.5)", "int")]
+    [InlineData("return Calc.Pick(2.5)", "string")]
     [InlineData("local b = Button.New() b.checked = true return tostring(b.checked) .. b:event()", "trueevent b")]
     [InlineData("return Calc.Pick(5)", "int")]
     [InlineData("return Shape.Kind.Round + Shape.New('n').Area", "2")]
     [InlineData("return tostring(Vector2.New(1, 2))", "(1.00, 2.00)")]
     public void OverloadsDefaultsInheritanceAndExtensions(string chunk, string expected)
         => Assert.Equal(expected, Run(chunk)?.ToString());
+
+    [Theory]
+    [InlineData("return Kinds.KindA(1.5)", "float")]
+    [InlineData("return Kinds.KindA(2)", "int")]
+    [InlineData("return Kinds.KindB(1.5)", "float")]
+    [InlineData("return Kinds.KindB(2)", "int")]
+    [InlineData("return Kinds.KindC(2.5)", "double")]
+    [InlineData("return Kinds.KindC(2)", "long")]
+    [InlineData("return Kinds.KindD(Square.New('s'))", "square")]
+    [InlineData("return Kinds.KindD(Shape.New())", "shape")]
+    [InlineData("return Kinds.KindE(1.5, 2)", "float,int")]
+    [InlineData("return Kinds.KindE(2, 1.5)", "int,float")]
+    public void OverloadIsChosenByTheValue(string chunk, string expected)
+        => Assert.Equal(expected, Run(chunk)?.ToString());
+
+    [Theory]
+    [InlineData("return Tiny.Low", -2.0)]
+    [InlineData("return Widths.EchoTiny(Tiny.Low)", -2.0)]
+    [InlineData("return Widths.TinyField", -2.0)]
+    [InlineData("Widths.TinyField = Tiny.High return Widths.TinyField", 100.0)]
+    [InlineData("return Widths.EchoSmall(-300)", -300.0)]
+    [InlineData("return Widths.EchoCode(65000)", 65000.0)]
+    [InlineData("return Widths.EchoBig(4000000000)", 4000000000.0)]
+    [InlineData("return Widths.EchoWide(-5000000000)", -5000000000.0)]
+    public void EnumsCrossAsTheirUnderlyingNumber(string chunk, double expected)
+    {
+        Assert.Equal(expected, Run(chunk));
+        Assert.Equal("Low", Run("return Widths.Name(-2)"));
+    }
 
     [Fact]
     public void ParamsAndArrays()

@@ -11,11 +11,15 @@ namespace Vorn.Framework;
 [LuaExpose]
 public sealed class NotificationCore
 {
-    private readonly Dictionary<string, List<NotificationObserver>> _observers = new();
+    private readonly Dictionary<string, ObserverList> _observers = new();
     private bool _disposed;
 
-    [LuaIgnore]
-    public IReadOnlyDictionary<string, List<NotificationObserver>> observers => _observers;
+    // The list of the name posted last: posting the same name again skips the hashing. Dropped
+    // whenever a list leaves the map.
+    private string? _lastName;
+    private ObserverList? _lastList;
+
+    internal IReadOnlyDictionary<string, ObserverList> observers => _observers;
 
     [LuaIgnore]
     public void Init() { }
@@ -56,12 +60,12 @@ public sealed class NotificationCore
         return true;
     }
 
-    private List<NotificationObserver> ListOf(string name)
+    private ObserverList ListOf(string name)
     {
         _disposed = false;
         if (!_observers.TryGetValue(name, out var list))
         {
-            list = new List<NotificationObserver>();
+            list = new ObserverList();
             _observers.Add(name, list);
         }
         return list;
@@ -124,13 +128,13 @@ public sealed class NotificationCore
     public void RemoveObsByName(string name)
     {
         if (name == null || !_observers.TryGetValue(name, out var list)) return;
-        _observers.Remove(name);
+        DropName(name);
         var copy = list.ToArray();
         list.Clear();
         foreach (var o in copy) o.Dispose();
     }
 
-    private void RemoveWhere(string name, List<NotificationObserver> list, Func<NotificationObserver, bool> match)
+    private void RemoveWhere(string name, ObserverList list, Func<NotificationObserver, bool> match)
     {
         for (int i = 0; i < list.Count;)
         {
@@ -143,7 +147,14 @@ public sealed class NotificationCore
             else i++;
         }
         if (list.Count == 0 && _observers.TryGetValue(name, out var current) && ReferenceEquals(current, list))
-            _observers.Remove(name);
+            DropName(name);
+    }
+
+    private void DropName(string name)
+    {
+        _observers.Remove(name);
+        _lastName = null;
+        _lastList = null;
     }
 
     /// <summary>
@@ -154,36 +165,48 @@ public sealed class NotificationCore
     [LuaIgnore]
     public void Post(string name, object[]? args)
     {
-        if (name == null || !_observers.TryGetValue(name, out var list) || list.Count == 0) return;
-        // Records keep registration order and ids only grow, so the next observer to visit is
-        // the one with the greatest id below the last visited one. Removals only move entries
-        // towards the front and additions come last with greater ids, so searching down from the
-        // last visited position finds it without a copy of the list.
-        long below = list[list.Count - 1].id + 1;
-        int index = list.Count - 1;
-        while (!_disposed)
+        if (name == null) return;
+        ObserverList? list;
+        if (ReferenceEquals(name, _lastName)) list = _lastList!;
+        else
         {
-            if (index >= list.Count) index = list.Count - 1;
-            while (index >= 0 && list[index].id >= below) index--;
-            if (index < 0) break;
-            var o = list[index];
-            long id = o.id;
-            below = id;
-            if (o.once)
+            if (!_observers.TryGetValue(name, out list)) return;
+            _lastName = name;
+            _lastList = list;
+        }
+        if (list.Count == 0) return;
+        args ??= Array.Empty<object>();
+        // The walk goes over the registrations as they stood when the post began. A record
+        // removed meanwhile was recycled and no longer carries the registration's id, so it is
+        // skipped; registrations added meanwhile are not in the snapshot.
+        var entries = list.Snapshot();
+        for (int i = entries.Length - 1; i >= 0; i--)
+        {
+            if (_disposed) return;
+            var e = entries[i];
+            var o = e.observer;
+            if (o.id != e.id) continue;
+            if (e.direct != null)
             {
-                list.RemoveAt(index);
-                if (list.Count == 0 && _observers.TryGetValue(name, out var current) && ReferenceEquals(current, list))
-                    _observers.Remove(name);
-                try
-                {
-                    o.Post(args);
-                }
-                finally
-                {
-                    if (o.id == id) o.Recover();
-                }
+                e.direct(args);
+                continue;
             }
-            else o.Post(args);
+            if (!o.once)
+            {
+                o.Post(args);
+                continue;
+            }
+            list.Remove(o);
+            if (list.Count == 0 && _observers.TryGetValue(name, out var current) && ReferenceEquals(current, list))
+                DropName(name);
+            try
+            {
+                o.Post(args);
+            }
+            finally
+            {
+                if (o.id == e.id) o.Recover();
+            }
         }
     }
 
@@ -192,6 +215,8 @@ public sealed class NotificationCore
     {
         foreach (var list in _observers.Values) list.Clear();
         _observers.Clear();
+        _lastName = null;
+        _lastList = null;
         _disposed = true;
     }
 }

@@ -29,6 +29,9 @@ public sealed class NotificationObserver
 
     internal static int PoolCount => pool.Count;
 
+    /// <summary>The id the next registration gets.</summary>
+    internal static long NextId => gid;
+
     /// <summary>A record for a host callback.</summary>
     public static NotificationObserver Create(Delegates.D_ParamsObj func, bool once, object? followData)
     {

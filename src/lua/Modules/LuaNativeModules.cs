@@ -84,6 +84,7 @@ public static unsafe class LuaNativeModules
                     lua_rawsetfield(L, LUA_GLOBALSINDEX, name);
                 }
             }
+            state.ProtectMetatables();
             return true;
         }
         catch (LuaException e)
@@ -112,6 +113,13 @@ public static unsafe class LuaNativeModules
         lua_rawgetfield(L, LUA_GLOBALSINDEX, "package");
         lua_rawgetfield(L, -1, "preload");
         lua_pushcclosure(L, entry, 0);
+        try { state.WrapPreloadOpener(L); }
+        catch (LuaException e)
+        {
+            Vorn.Engine.Debug.LogError("native Lua module " + name + " cannot be preloaded: " + e.Message);
+            lua_settop(L, top);
+            return false;
+        }
         lua_rawsetfield(L, -2, name);
         lua_settop(L, top);
         return true;
@@ -135,6 +143,7 @@ public static unsafe class LuaNativeModules
             lua_pushstring(L, name);
             state.PCall(1, 1, top);
             StoreLoaded(L, name, -1);
+            state.ProtectMetatables();
             return true;
         }
         catch (LuaException e)

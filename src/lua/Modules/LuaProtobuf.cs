@@ -134,7 +134,7 @@ public static unsafe class LuaProtobuf
     private static byte[] EncodeMessage(IntPtr L, int t, MessageDescriptor m, int depth)
     {
         if (depth > 100) throw new LuaArgumentException("pb.encode: message nesting too deep");
-        lua_checkstack(L, 8);
+        lua_ensurestack(L, 8, "pb.encode");
         using var ms = new MemoryStream();
         var o = new CodedOutputStream(ms);
         foreach (var f in m.Fields.InFieldNumberOrder())
@@ -308,7 +308,7 @@ public static unsafe class LuaProtobuf
     private static void DecodeMessage(IntPtr L, CodedInputStream input, MessageDescriptor m, int depth)
     {
         if (depth > 100) throw new LuaArgumentException("pb.decode: message nesting too deep");
-        lua_checkstack(L, 8);
+        lua_ensurestack(L, 8, "pb.decode");
         lua_newtable(L);
         int t = lua_gettop(L);
         uint tag;

@@ -178,7 +178,7 @@ public static unsafe class LuaStruct
             int size = OptSize(opt, fmt, ref i);
             pos += Gap(pos, opt, size, h);
             if (opt != 's' && opt != 'c' && pos + size > data.Length) throw new LuaArgumentException("struct.unpack: data string too short");
-            lua_checkstack(L, 2);
+            lua_ensurestack(L, 2, "struct.unpack");
             switch (opt)
             {
                 case 'x': pos += 1; break;

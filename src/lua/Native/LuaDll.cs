@@ -88,7 +88,19 @@ internal static unsafe class LuaDll
     [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib)] public static extern int luaL_loadbuffer(IntPtr L, byte* buff, nuint sz, byte* name);
+    /// <summary>Loads a chunk; <paramref name="mode"/> "t" accepts source text only, refusing precompiled chunks.</summary>
+    [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
     [DllImport(Lib)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
+
+    /// <summary>
+    /// Room for <paramref name="n"/> more values, or a <see cref="LuaArgumentException"/> (a script
+    /// error through the wrapper) when the stack cannot grow that far.
+    /// </summary>
+    public static void lua_ensurestack(IntPtr L, int n, string what)
+    {
+        if (n < 0 || lua_checkstack(L, n) == 0)
+            throw new LuaArgumentException(what + ": too many values for the Lua stack");
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);

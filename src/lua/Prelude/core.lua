@@ -3,19 +3,24 @@
 -- own functions. Returns the helpers the host keeps in the registry.
 local ERR, host = ...
 
-local error, type, rawget, rawset, setmetatable, getmetatable, select, tostring, pairs =
-      error, type, rawget, rawset, setmetatable, getmetatable, select, tostring, pairs
+local error, type, rawget, rawset, setmetatable, getmetatable, select, tostring, pairs, next =
+      error, type, rawget, rawset, setmetatable, getmetatable, select, tostring, pairs, next
+local find, sub, gsub = string.find, string.sub, string.gsub
 local traceback = debug.traceback
 local getinfo = debug.getinfo
+local getregistry = debug.getregistry
+local collectgarbage = collectgarbage
 
 local helpers = {}
 
 -- Host functions never raise Lua errors themselves (an error must not unwind through the host);
 -- they return ERR and a message instead, and this wrapper raises the error at the caller's level.
+-- A third value true marks a script error passing back out through the host: it already carries
+-- its position and traceback and is raised unchanged.
 local function wrap(f)
   return function(...)
-    local r, e = f(...)
-    if r == ERR then error(e, 2) end
+    local r, e, passed = f(...)
+    if r == ERR then error(e, passed and 0 or 2) end
     return r
   end
 end
@@ -23,19 +28,51 @@ helpers.wrap = wrap
 
 -- The same for host functions that return several values.
 local function check(r, ...)
-  if r == ERR then error((...), 2) end
+  if r == ERR then
+    local e, passed = ...
+    error(e, passed and 0 or 2)
+  end
   return r, ...
 end
 helpers.wrapmulti = function(f)
   return function(...) return check(f(...)) end
 end
 
+-- The message handler of every call the host makes. The traceback is attached once, where the
+-- error is first raised; an error that already carries one (it comes back out of a nested call)
+-- passes unchanged, so a deep recursion through the host does not repeat it at every level.
+local MAX_MESSAGE = 8192
+local TRACE_MARK = "\nstack traceback:"
 helpers.traceback = function(msg)
-  if type(msg) ~= "string" then
-    local mt = getmetatable(msg)
-    if mt and mt.__tostring then msg = tostring(msg) else msg = tostring(msg) end
-  end
+  if type(msg) ~= "string" then msg = tostring(msg) end
+  if find(msg, TRACE_MARK, 1, true) then return msg end
+  if #msg > MAX_MESSAGE then msg = sub(msg, 1, MAX_MESSAGE) .. "... (message cut at " .. MAX_MESSAGE .. " bytes)" end
   return traceback(msg, 2)
+end
+
+-- A full collection or a step, called by the host in protected mode: an error in a finalizer
+-- ends up as the call's error, never as an unprotected one.
+helpers.collect = collectgarbage
+
+-- Metatables of the host's and the native modules' objects are the wall around their memory:
+-- the ones named in the registry are protected (getmetatable gives false, setmetatable and
+-- replacing a metamethod are refused). Called again after each native module opens.
+helpers.protectmetas = function()
+  for k, v in next, getregistry() do
+    if type(k) == "string" and type(v) == "table" and k ~= "_LOADED" and k ~= "_PRELOAD"
+       and rawget(v, "__metatable") == nil then
+      rawset(v, "__metatable", false)
+    end
+  end
+end
+
+-- A preload entry for a native module opener that protects the module's metatables once it ran.
+helpers.preloaded = function(opener)
+  return function(...)
+    local m = opener(...)
+    helpers.protectmetas()
+    return m
+  end
 end
 
 helpers.logerror = host.logerror
@@ -96,6 +133,10 @@ local function setpath(path, value)
   return parts[#parts]
 end
 
+-- What the host knows of each class table (its member tables and instance metatable); kept out
+-- of the class table itself so that no script reaches an instance metatable through it.
+local classinfo = setmetatable({}, { __mode = "k" })
+
 -- Builds the script view of one host class.
 -- d: name, type (host Type object), base (class table of the base or nil), methods, getters,
 -- setters, statics, sgetters, ssetters, meta (metamethods), isvalue, instmeta (instance metatable
@@ -110,13 +151,13 @@ helpers.defclass = function(d)
   rawset(cls, "__type", d.type)
   rawset(cls, "__name", name)
   if base then
-    local bi = rawget(base, "__inst")
+    local bi = classinfo[base]
     setmetatable(methods, { __index = bi.methods })
     setmetatable(getters, { __index = bi.getters })
     setmetatable(setters, { __index = bi.setters })
   end
   local inst = d.instmeta
-  rawset(cls, "__inst", { methods = methods, getters = getters, setters = setters, meta = inst })
+  classinfo[cls] = { methods = methods, getters = getters, setters = setters, meta = inst }
   inst.__index = function(self, k)
     local m = methods[k]
     if m ~= nil then return m end
@@ -131,7 +172,7 @@ helpers.defclass = function(d)
   end
   for k, v in pairs(d.meta) do inst[k] = v end
   if base then
-    local bm = rawget(base, "__inst").meta
+    local bm = classinfo[base].meta
     for _, mm in ipairs({ "__add", "__sub", "__mul", "__div", "__unm", "__eq", "__lt", "__le", "__tostring", "__concat", "__len" }) do
       if inst[mm] == nil and bm[mm] ~= nil then inst[mm] = bm[mm] end
     end
@@ -150,6 +191,7 @@ helpers.defclass = function(d)
       rawset(t, k, v)
     end,
     __tostring = function() return name end,
+    __metatable = false,
   })
   local short = setpath(name, cls)
   if d.global and rawget(_G, short) == nil then rawset(_G, short, cls) end
@@ -184,7 +226,7 @@ local function overloads(ext, own, key)
 end
 
 helpers.extend = function(cls, methods)
-  local inst = rawget(cls, "__inst")
+  local inst = classinfo[cls]
   for k, v in pairs(methods) do
     local own = inst.methods[k]
     if type(own) == "function" then
@@ -213,6 +255,8 @@ for k in pairs(package.preload) do package.preload[k] = nil end
 loaded["jit.util"] = nil
 loaded["jit.profile"] = nil
 package.loadlib = nil
+-- It answers whether any path exists.
+package.searchpath = nil
 -- Script-made finalizers could raise errors from inside any allocation of the host.
 _G.newproxy = nil
 package.cpath = ""
@@ -226,31 +270,34 @@ loaded.os = safe_os
 local safe_io = { write = io.write }
 io = safe_io
 loaded.io = safe_io
-local safe_debug = { traceback = traceback, getinfo = getinfo }
+-- getinfo answers what scripts ask it for (source, line, name, ...) but never hands out the
+-- function of a frame: that could be a raw builtin the sandbox wraps.
+local function safegetinfo(a, b, c)
+  local thread, what, opts
+  if type(a) == "thread" then thread, what, opts = a, b, c else what, opts = a, b end
+  if opts == nil then opts = "lnSu" elseif type(opts) == "string" then opts = gsub(opts, "f", "") end
+  if type(what) == "number" and thread == nil then what = what + 1 end
+  local info
+  if thread ~= nil then info = getinfo(thread, what, opts) else info = getinfo(what, opts) end
+  if info ~= nil then info.func = nil end
+  return info
+end
+local safe_debug = { traceback = traceback, getinfo = safegetinfo }
 debug = safe_debug
 loaded.debug = safe_debug
 
--- Only source text may be loaded from script code: precompiled chunks can break the VM.
-local rawloadstring, rawload = loadstring, load
-local function textonly(s)
-  return type(s) ~= "string" or s:byte(1) ~= 27
-end
+-- Only source text may be loaded from script code: precompiled chunks can break the VM. The
+-- refusal is LuaJIT's own (mode "t"), for strings and for every piece of a reader; the host
+-- loads files and bundles the same way.
+local rawload = load
 _G.loadstring = function(s, name)
-  if not textonly(s) then return nil, "binary chunks are not accepted" end
-  return rawloadstring(s, name)
+  return rawload(s, name, "t")
 end
-_G.load = function(f, name)
-  if type(f) == "string" then return _G.loadstring(f, name) end
-  local first = true
-  return rawload(function()
-    local piece = f()
-    if first and piece ~= nil and piece ~= "" then
-      first = false
-      if not textonly(piece) then error("binary chunks are not accepted") end
-    end
-    return piece
-  end, name)
+_G.load = function(f, name, _, env)
+  if env ~= nil then return rawload(f, name, "t", env) end
+  return rawload(f, name, "t")
 end
 package.loaders = { package.loaders[1] }
+helpers.protectmetas()
 
 return helpers

@@ -15,6 +15,7 @@ local logerror = helpers.logerror or print
 ---------------------------------------------------------------------------------------------
 local Beat = {}
 Beat.__index = Beat
+Beat.__metatable = false
 
 local function newbeat(name)
   return setmetatable({ name = name, list = {}, running = false, dirty = false }, Beat)

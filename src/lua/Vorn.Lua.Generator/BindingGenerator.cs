@@ -534,6 +534,27 @@ namespace Vorn.Lua.Generator
             return "(" + string.Join(", ", ps) + ")";
         }
 
+        private static string SpecificityKey(IMethodSymbol m)
+        {
+            var sb = new StringBuilder();
+            foreach (var p in m.Parameters)
+            {
+                int rank;
+                if (IsIntegral(p.Type)) rank = 0;
+                else if (p.Type.SpecialType == SpecialType.System_Single) rank = 1;
+                else if (p.Type.SpecialType == SpecialType.System_Double) rank = 2;
+                else if (p.Type.SpecialType == SpecialType.System_Decimal) rank = 3;
+                else
+                {
+                    int depth = 0;
+                    for (var b = p.Type.BaseType; b != null; b = b.BaseType) depth++;
+                    rank = 10 + Math.Max(0, 60 - depth);
+                }
+                sb.Append((char)('0' + rank));
+            }
+            return sb.ToString();
+        }
+
         private static int Looseness(IMethodSymbol m)
         {
             int score = 0;
@@ -569,7 +590,13 @@ namespace Vorn.Lua.Generator
                     sb.AppendLine("            var self = s.CheckSelf<" + ofq + ">(L, " + Lit(member) + ");");
                 }
             }
-            var ordered = cands.OrderBy(Looseness).ThenBy(m => m.Parameters.Length).ToList();
+            // The order of declaration never decides: looser and longer overloads last, then the more
+            // specific parameter types first (integers, float, double; derived classes before bases).
+            var ordered = cands.OrderBy(Looseness).ThenBy(m => m.Parameters.Length)
+                .ThenBy(m => SpecificityKey(m), StringComparer.Ordinal)
+                .ThenBy(m => Sig(m, false), StringComparer.Ordinal).ToList();
+            // Among overloads a number with a fraction never matches an integer parameter.
+            bool strictInts = cands.Count > 1;
             var sigs = new List<string>();
             if (addDefaultCtor)
             {
@@ -608,8 +635,9 @@ namespace Vorn.Lua.Generator
                     {
                         int at = off + i + 1;
                         var ia = at.ToString(CultureInfo.InvariantCulture);
-                        if (i < req) cond.Add(IsExpr(ps[i].Type, ia, loose, exact));
-                        else cond.Add("(n < " + at + " || " + IsExpr(ps[i].Type, ia, loose, exact) + ")");
+                        bool exactHere = exact || (strictInts && IsIntegral(ps[i].Type));
+                        if (i < req) cond.Add(IsExpr(ps[i].Type, ia, loose && !exactHere, exactHere));
+                        else cond.Add("(n < " + at + " || " + IsExpr(ps[i].Type, ia, loose && !exactHere, exactHere) + ")");
                     }
                     if (hasParams)
                     {

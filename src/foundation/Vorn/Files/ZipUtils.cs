@@ -160,7 +160,6 @@ public static class ZipUtils
         {
             Directory.CreateDirectory(zipedFolder);
             var root = Path.GetFullPath(zipedFolder);
-            var rootPrefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
             long written = 0;
             var buffer = new byte[2048];
             using var fs = File.OpenRead(fileToUnZip);
@@ -177,10 +176,9 @@ public static class ZipUtils
                     continue;
                 }
                 var target = Path.Combine(zipedFolder, name);
-                var full = Path.GetFullPath(target);
                 bool isFolder = name.EndsWith('/') || name.EndsWith('\\');
-                var fullCheck = isFolder ? full.TrimEnd('/', '\\') + Path.DirectorySeparatorChar : full;
-                if (!fullCheck.StartsWith(rootPrefix, StringComparison.Ordinal))
+                var full = Vorn.Engine.ContentPaths.Resolve(root, name);
+                if (full == null)
                 {
                     Vorn.Engine.Debug.LogWarning("UnZip: skipped an entry outside the target folder: " + name);
                     continue;

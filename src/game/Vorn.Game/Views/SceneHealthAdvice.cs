@@ -3,70 +3,75 @@ using Vorn.Engine;
 using Vorn.Framework;
 
 /// <summary>
-/// The first scene: the qualification text (<see cref="AppConst.ISBN"/>) fades out after 1.5 s
-/// over 1 s, then the content update starts (<c>CtrlUpdate</c> command 1). Until the view life
-/// cycle mounts its skin, it lays its text out itself on the UI root.
+/// The first scene. Once its skin is mounted it fades the advice text ("Center/Text") after 5 s
+/// and the qualification text ("Center/Text2", set to <see cref="AppConst.ISBN"/>) after 1.5 s,
+/// each over 1 s; the end of the second fade starts the content update (<c>CtrlUpdate</c>
+/// command 1). A skin without the qualification text gets one laid over the whole scene.
 /// </summary>
-public sealed class SceneHealthAdvice : Behaviour
+public sealed class SceneHealthAdvice : ViewBase
 {
-    public const float FadeDelay = 1.5f;
+    public const float AdviceFadeDelay = 5f;
+    public const float QualificationFadeDelay = 1.5f;
     public const float FadeTime = 1f;
 
-    private Text? _text;
-
-    protected override void Awake()
+    protected override void OnInitDone()
     {
-        var rect = gameObject.GetComponent<RectTransform>();
-        if (rect == null) rect = gameObject.AddComponent<RectTransform>();
-        Stretch(rect);
-        gameObject.layer = SystemLayer.UserLayer_GameUI;
-        var center = new GameObject("Center");
-        center.layer = SystemLayer.UserLayer_GameUI;
-        var centerRect = center.AddComponent<RectTransform>();
-        centerRect.SetParent(rect, false);
-        Stretch(centerRect);
-        var textObject = new GameObject("Text2");
-        textObject.layer = SystemLayer.UserLayer_GameUI;
-        var textRect = textObject.AddComponent<RectTransform>();
-        textRect.SetParent(centerRect, false);
-        Stretch(textRect);
-        _text = textObject.AddComponent<Text>();
-        _text.font = Font.defaultFont;
-        _text.fontSize = 28;
-        _text.alignment = TextAnchor.MiddleCenter;
-        _text.horizontalOverflow = HorizontalWrapMode.Wrap;
-        _text.color = new Color32(230, 230, 230, 255);
-        _text.text = AppConst.ISBN;
+        var skin = skinTrans;
+        if (skin == null) return;
+        var advice = skin.Find("Center/Text");
+        var qualification = skin.Find("Center/Text2");
+        var qualificationText = qualification == null ? BuildQualificationText(skin) : qualification.GetComponent<Text>();
+        if (advice != null)
+        {
+            var adviceText = advice.GetComponent<Text>();
+            if (adviceText != null) StartCoroutine(Fade(adviceText, AdviceFadeDelay, null));
+        }
+        if (qualificationText == null) return;
+        StartCoroutine(Fade(qualificationText, QualificationFadeDelay, TweenFinish));
+        qualificationText.text = AppConst.ISBN;
     }
 
-    protected override void Start() => StartCoroutine(Fade());
-
-    private IEnumerator Fade()
+    private static IEnumerator Fade(Text text, float delay, Action? done)
     {
-        yield return new WaitForSeconds(FadeDelay);
+        yield return new WaitForSeconds(delay);
         var start = Time.time;
-        while (_text != null)
+        while (text != null)
         {
             var k = Mathf.Clamp01((Time.time - start) / FadeTime);
-            var c = _text.color;
+            var c = text.color;
             c.a = 1f - k;
-            _text.color = c;
+            text.color = c;
             if (k >= 1f) break;
             yield return null;
         }
-        TweenFinish();
+        done?.Invoke();
     }
 
-    private static void TweenFinish()
+    private void TweenFinish() => SendCommand(CtrlConst.CtrlUpdate, 1, Array.Empty<object>());
+
+    private static Text BuildQualificationText(Transform skin)
     {
-        if (Facade.HasInstance) Facade.Instance.SendCommand(CtrlConst.CtrlUpdate, 1, Array.Empty<object>());
+        var center = skin.Find("Center");
+        if (center == null) center = Child(skin, "Center");
+        var text = Child(center, "Text2").gameObject.AddComponent<Text>();
+        text.font = Font.defaultFont;
+        text.fontSize = 28;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        text.color = new Color32(230, 230, 230, 255);
+        return text;
     }
 
-    private static void Stretch(RectTransform rect)
+    private static RectTransform Child(Transform parent, string name)
     {
+        var go = new GameObject(name);
+        go.layer = SystemLayer.UserLayer_GameUI;
+        var rect = go.AddComponent<RectTransform>();
+        rect.SetParent(parent, false);
         rect.anchorMin = Vector2.zero;
         rect.anchorMax = Vector2.one;
         rect.offsetMin = Vector2.zero;
         rect.offsetMax = Vector2.zero;
+        return rect;
     }
 }

@@ -23,7 +23,7 @@ public sealed class CtrlAppTests : ShellTest
         Assert.Null(Send(1));
         var root = Facade.Instance.controllerCore!.controllerRoot!;
         Assert.Equal(2, root.GetComponents<CtrlApp>().Length);
-        Assert.Contains(Errors, e => e.EndsWith("试图切换场景至当前场景：SceneHealthAdvice", StringComparison.Ordinal));
+        Assert.Contains(Warnings, w => w.EndsWith("试图切换场景至当前场景：SceneHealthAdvice", StringComparison.Ordinal));
         Assert.Empty(StubLog.Lines);
         Assert.Null(Facade.Instance.GetController("CtrlApp"));
     }

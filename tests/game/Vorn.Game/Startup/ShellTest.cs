@@ -39,9 +39,17 @@ public abstract class ShellTest : EngineTest
     /// <summary>Loads the start scene and runs its first frame.</summary>
     protected void StartUp()
     {
+        Describe();
         SceneManager.LoadScene(StartScene.SceneName);
         Loop.Step(1 / 60f);
     }
+
+    /// <summary>
+    /// Describes the health-advice scene (no skin) to the current facade's view core, making the
+    /// facade when none exists; start-up then initialises that facade.
+    /// </summary>
+    protected static void Describe() =>
+        Facade.Instance.viewCore!.attris[CtrlApp.SceneHealthAdvice] = new ViewAttri { isScene = true, csName = CtrlApp.SceneHealthAdvice };
 
     protected static GameObject Find(string name) => GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException("no object " + name);
 

@@ -75,14 +75,17 @@ public sealed class StartupTests : ShellTest
     [Fact]
     public void The_health_advice_fades_its_text_then_starts_the_update()
     {
+        USceneMain.gameModule = new TestGameModule(typeof(USceneMain).Assembly, new Dictionary<string, Type> { ["CtrlUpdate"] = typeof(StubCtrlUpdate) });
+        Facade.Instance.viewCore!.attris["SceneHealthAdvice"] = new ViewAttri { isScene = true, csName = "SceneHealthAdvice" };
         StartUp();
-        var advice = new GameObject("Advice").AddComponent<SceneHealthAdvice>();
-        var text = advice.GetComponentInChildren<Text>()!;
+        var advice = Facade.Instance.viewCore!.currentScene;
+        Assert.IsType<SceneHealthAdvice>(advice);
+        var text = advice!.GetComponentInChildren<Text>()!;
         Assert.Equal(AppConst.ISBN, text.text);
-        for (int i = 0; i < 150; i++) Loop.Step(1 / 60f);
-        Assert.DoesNotContain(StubLog.Lines, l => l.StartsWith("CtrlUpdate", StringComparison.Ordinal));
-        for (int i = 0; i < 12; i++) Loop.Step(1 / 60f);
+        for (int i = 0; i < 140; i++) Loop.Step(1 / 60f);
+        Assert.Empty(StubLog.Lines);
+        for (int i = 0; i < 20; i++) Loop.Step(1 / 60f);
         Assert.Equal(0f, text.color.a, 3);
-        Assert.Contains("CtrlUpdate 1 []", StubLog.Lines);
+        Assert.Equal(new[] { "CtrlUpdate 1 []" }, StubLog.Lines);
     }
 }

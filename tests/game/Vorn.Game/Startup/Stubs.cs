@@ -10,9 +10,9 @@ public static class StubLog
 }
 
 /// <summary>Stands in for the health-advice scene: notes each show and whether the bridge existed then.</summary>
-public sealed class StubHealthAdvice : Behaviour
+public sealed class StubHealthAdvice : ViewBase
 {
-    protected override void Awake() =>
+    protected override void OnInitDone() =>
         StubLog.Lines.Add("SceneHealthAdvice bridge=" + (GameObject.Find(CtrlSDK.ListenerObjectName) != null));
 }
 

@@ -1,0 +1,4 @@
+namespace Vorn.Lua.Tests.Fixtures;
+
+[LuaExpose]
+public enum Small : short { Low = -300, High = 300 }

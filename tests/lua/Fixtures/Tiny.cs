@@ -1,0 +1,4 @@
+namespace Vorn.Lua.Tests.Fixtures;
+
+[LuaExpose]
+public enum Tiny : sbyte { Low = -2, High = 100 }
