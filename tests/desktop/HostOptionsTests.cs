@@ -41,6 +41,8 @@ public class HostOptionsTests
     [InlineData("--size", "-450x800")]
     [InlineData("--screenshot")]
     [InlineData("--data", " ")]
+    [InlineData("--scene")]
+    [InlineData("--scene", "")]
     [InlineData("--bogus")]
     public void BadOptionsAreRefusedWithAReason(params string[] args)
     {
