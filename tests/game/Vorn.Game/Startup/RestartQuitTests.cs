@@ -36,12 +36,9 @@ public sealed class RestartQuitTests : ShellTest
         Assert.False(client.closed);
         Assert.False(Facade.HasInstance);
         Assert.Equal(1, _disposeNotices);
-        Describe();
-        var restarted = Facade.Instance;
         Loop.Step(1 / 60f);
 
         Assert.True(client.closed);
-        Assert.Same(restarted, Facade.Instance);
         Assert.True(Facade.HasInstance);
         Assert.NotSame(facade, Facade.Instance);
         Assert.True(controllerRoot == null);

@@ -32,6 +32,14 @@ public abstract class ShellTest : EngineTest
         AppConst.directGame = false;
         USceneMain.gameModule = Module;
         Screen.SetResolution(750, 1334);
+        // The built-in view descriptions: the health-advice scene with a bare skin.
+        var resources = Path.Combine(DataFolder, "Resources");
+        Directory.CreateDirectory(Path.Combine(resources, "Views", "Portal"));
+        File.WriteAllText(Path.Combine(resources, "Views", "Views.xml"),
+            "<views><scenes><view csName=\"SceneHealthAdvice\" res=\"Views/Portal/SceneHealthAdvice\" bgStyle=\"0\" showStyle=\"0\" layerIndex=\"0\" cache=\"0\" /></scenes><panels /></views>");
+        File.WriteAllText(Path.Combine(resources, "Views", "Portal", "SceneHealthAdvice.prefab.json"),
+            """{ "format": 1, "root": { "name": "Skin", "transform": { "type": "RectTransform", "sizeDelta": [750, 1334] } } }""");
+        Resources.rootPath = resources;
         SceneManager.RegisterScene("Other", _ => new GameObject("Other"));
         StartScene.Register();
     }
@@ -39,17 +47,9 @@ public abstract class ShellTest : EngineTest
     /// <summary>Loads the start scene and runs its first frame.</summary>
     protected void StartUp()
     {
-        Describe();
         SceneManager.LoadScene(StartScene.SceneName);
         Loop.Step(1 / 60f);
     }
-
-    /// <summary>
-    /// Describes the health-advice scene (no skin) to the current facade's view core, making the
-    /// facade when none exists; start-up then initialises that facade.
-    /// </summary>
-    protected static void Describe() =>
-        Facade.Instance.viewCore!.attris[CtrlApp.SceneHealthAdvice] = new ViewAttri { isScene = true, csName = CtrlApp.SceneHealthAdvice };
 
     protected static GameObject Find(string name) => GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException("no object " + name);
 
@@ -63,6 +63,7 @@ public abstract class ShellTest : EngineTest
         AppConst.directGame = false;
         Logger.enable = true;
         LuaState.debugLog = true;
+        Resources.rootPath = null!;
         base.Dispose();
     }
 }

@@ -76,7 +76,6 @@ public sealed class StartupTests : ShellTest
     public void The_health_advice_fades_its_text_then_starts_the_update()
     {
         USceneMain.gameModule = new TestGameModule(typeof(USceneMain).Assembly, new Dictionary<string, Type> { ["CtrlUpdate"] = typeof(StubCtrlUpdate) });
-        Facade.Instance.viewCore!.attris["SceneHealthAdvice"] = new ViewAttri { isScene = true, csName = "SceneHealthAdvice" };
         StartUp();
         var advice = Facade.Instance.viewCore!.currentScene;
         Assert.IsType<SceneHealthAdvice>(advice);
