@@ -157,7 +157,7 @@ public sealed class DownLoader
             UpdateFiles.Delete(path);
             return;
         }
-        if (UpdateFiles.Write(path, data))
+        if (task.staged ? UpdateFiles.WriteStaged(path, data) : UpdateFiles.Write(path, data))
         {
             task.writeLocalError = false;
             return;
@@ -250,6 +250,12 @@ public sealed class DownLoader
         /// that fails is not written and the request counts as failed.
         /// </summary>
         public Func<byte[], bool>? check;
+
+        /// <summary>
+        /// The body goes to a staging file that is made durable later, in one go, so it is not
+        /// forced to the device on its own.
+        /// </summary>
+        public bool staged;
 
         /// <summary>The last received body failed <see cref="check"/>.</summary>
         public bool checkFailed;

@@ -59,6 +59,53 @@ internal static class UpdateFiles
         return IOUtils.WriteFile(path, bytes);
     }
 
+    /// <summary>
+    /// Replaces a staged file through a temporary file and a rename, without forcing it to the
+    /// device (a process that dies cannot lose what it wrote; <see cref="FlushToDevice"/> makes the
+    /// staged files durable before they are committed). False, logged, when writing failed.
+    /// </summary>
+    public static bool WriteStaged(string path, byte[] bytes)
+    {
+        Next("writing", path);
+        string? temp = null;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full)!;
+            Directory.CreateDirectory(dir);
+            temp = Path.Combine(dir, "." + Path.GetFileName(full) + ".tmp");
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Logger.LogError("WriteFile error: " + path + " " + e);
+            if (temp != null) try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    /// <summary>Forces the given files to the device, several at a time; false when one could not be.</summary>
+    public static bool FlushToDevice(IReadOnlyList<string> paths)
+    {
+        int failed = 0;
+        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = 8 }, p =>
+        {
+            try
+            {
+                using var fs = new FileStream(p, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+                fs.Flush(true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logger.LogError("Flush error: " + p + " " + e.Message);
+                Interlocked.Increment(ref failed);
+            }
+        });
+        return failed == 0;
+    }
+
     /// <summary>Creates (or truncates) a file for writing; the caller writes and closes it.</summary>
     public static FileStream Create(string path)
     {

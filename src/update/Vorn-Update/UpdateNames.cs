@@ -27,6 +27,9 @@ internal static class UpdateNames
         return name != StagingFolder && !name.StartsWith(StagingFolder + "/", StringComparison.Ordinal);
     }
 
+    /// <summary>The file a safe list name gives below <paramref name="folder"/> (the engine's path guard), or none.</summary>
+    public static string? Resolve(string folder, string? name) => IsSafe(name) ? Vorn.Engine.ContentPaths.Resolve(folder, name) : null;
+
     /// <summary>Whether <paramref name="bytes"/> have the listed size and MD5 digest (letter case ignored).</summary>
     public static bool Matches(byte[]? bytes, UpdaterFilesInfo.Data entry)
     {

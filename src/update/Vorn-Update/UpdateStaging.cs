@@ -33,6 +33,8 @@ internal static class UpdateStaging
     public static bool Commit(string local, IEnumerable<string> names)
     {
         var list = names.Where(UpdateNames.IsSafe).Append(UpdaterVersionInfo.FILE_NAME).ToList();
+        // The staged files reach the device before the journal vouches for them.
+        if (!UpdateFiles.FlushToDevice(list.Select(n => PathOf(local, n)).Where(File.Exists).ToList())) return false;
         var journal = PathOf(local, UpdateNames.JournalFile);
         var temp = journal + ".tmp";
         if (!UpdateFiles.Write(temp, Encoding.UTF8.GetBytes(string.Join("\n", list) + "\n"))) return false;
@@ -47,7 +49,8 @@ internal static class UpdateStaging
         foreach (var name in names)
         {
             var staged = PathOf(local, name);
-            if (File.Exists(staged)) UpdateFiles.Move(staged, local + "/" + name);
+            var live = name == UpdaterVersionInfo.FILE_NAME ? local + "/" + name : UpdateNames.Resolve(local, name);
+            if (live != null && File.Exists(staged)) UpdateFiles.Move(staged, live);
         }
     }
 

@@ -67,7 +67,8 @@ public sealed class UpdaterDownload : Behaviour
         for (int i = 0; i < entries.Length; i++)
         {
             var entry = entries[i];
-            if (UpdateNames.IsSafe(entry.name) && !IsCurrent(local + "/" + entry.name, entry))
+            var path = UpdateNames.Resolve(local, entry.name);
+            if (path != null && UpdateNames.Resolve(UpdateStaging.Folder(local), entry.name) != null && !IsCurrent(path, entry))
             {
                 downLoadSizeTotal += entry.Size;
                 downLoadFiles.Add(entry);
@@ -92,14 +93,15 @@ public sealed class UpdaterDownload : Behaviour
             DownLoader.Task? task = null;
             var line = entry;
             task = downLoader.Download(url, 0, (u, r) => Finished(u, r, task!));
-            task.localPath = UpdateStaging.PathOf(local, entry.name);
+            task.localPath = UpdateNames.Resolve(UpdateStaging.Folder(local), entry.name);
             task.retryTimes = int.MaxValue;
+            task.staged = true;
             task.check = body => UpdateNames.Matches(body, line);
         }
     }
 
     /// <summary>The local file exists and its digest equals the listed one exactly (an unreadable file differs).</summary>
-    private static bool IsCurrent(string path, UpdaterFilesInfo.Data entry)
+    internal static bool IsCurrent(string path, UpdaterFilesInfo.Data entry)
     {
         if (!File.Exists(path)) return false;
         try

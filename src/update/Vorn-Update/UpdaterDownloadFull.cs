@@ -76,6 +76,7 @@ public sealed class UpdaterDownloadFull : Behaviour
                 // then not vouched for, and the incremental step fetches what is missing.
                 Logger.LogFormat("整包解压失败：{0}", e.Message);
                 ForgetVersion();
+                UpdateFiles.Delete(updater!.localUrl + "/" + WHOLE_FILE_NAME);
                 break;
             }
             if (!more) break;
@@ -132,10 +133,10 @@ public sealed class UpdaterDownloadFull : Behaviour
                 else if (name == UpdaterVersionInfo.FILE_NAME) versionBytes = ReadSmall(entry, counter);
                 else if (name.EndsWith('/'))
                 {
-                    if (UpdateNames.IsSafe(name.TrimEnd('/'))) UpdateFiles.CreateDirectory(local + "/" + name.TrimEnd('/'));
+                    if (UpdateNames.Resolve(local, name.TrimEnd('/')) is { } folder) UpdateFiles.CreateDirectory(folder);
                 }
-                else if (!UpdateNames.IsSafe(name)) Debug.LogWarning("whole.zip: skipped the entry '" + name + "', which would lead outside the content folder");
-                else unpacked[name] = Unpack(entry, local + "/" + name, counter);
+                else if (UpdateNames.Resolve(local, name) is not { } target) Debug.LogWarning("whole.zip: skipped the entry '" + name + "', which would lead outside the content folder");
+                else unpacked[name] = Unpack(entry, target, counter);
 
                 if (counter.sinceReport > ReportBytes)
                 {
@@ -166,8 +167,8 @@ public sealed class UpdaterDownloadFull : Behaviour
         list.Decode(Encoding.UTF8.GetString(listBytes));
         foreach (var entry in list.datas ?? [])
         {
-            if (!UpdateNames.IsSafe(entry.name)) continue;
-            var path = local + "/" + entry.name;
+            var path = UpdateNames.Resolve(local, entry.name);
+            if (path == null) continue;
             bool ok = unpacked.TryGetValue(entry.name, out var digest)
                 ? File.Exists(path) && new FileInfo(path).Length == entry.Size && string.Equals(digest, entry.md5?.Trim(), StringComparison.OrdinalIgnoreCase)
                 : UpdateNames.FileMatches(path, entry);

@@ -81,7 +81,8 @@ public sealed class UpdaterExtract : Behaviour
         foreach (var entry in entries)
         {
             var url = packaged + "/" + entry.name;
-            if (!UpdateNames.IsSafe(entry.name))
+            var target = UpdateNames.Resolve(local, entry.name);
+            if (target == null)
             {
                 Finished(url, failed: true);
                 continue;
@@ -89,7 +90,7 @@ public sealed class UpdaterExtract : Behaviour
             DownLoader.Task? task = null;
             var line = entry;
             task = downLoader.Download(url, 0, (u, _) => Finished(u, task!.failed));
-            task.localPath = local + "/" + entry.name;
+            task.localPath = target;
             task.retryTimes = 3;
             task.writeLocalFrame = true;
             task.check = body => UpdateNames.Matches(body, line);

@@ -146,10 +146,25 @@ public abstract class UpdateTest : EngineTest
         while (!until())
         {
             if (DateTime.UtcNow > end) return false;
-            Loop.Step(frame);
+            EngineLoop.Current.Step(frame);
             Thread.Sleep(1);
         }
         return true;
+    }
+
+    /// <summary>
+    /// Drops every scene object of the running loop without hooks, as if the process had ended,
+    /// and starts a fresh loop with this test's folders.
+    /// </summary>
+    protected void Restart()
+    {
+        EngineLoop.StartNew();
+        Application.persistentDataPath = DataFolder;
+        Application.temporaryCachePath = Path.Combine(DataFolder, "cache");
+        Application.streamingAssetsPath = Packaged;
+        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Posted.Clear();
+        PostedAt.Clear();
     }
 
     /// <summary>Runs one update to "noti_update_done" and gives its seven arguments.</summary>
