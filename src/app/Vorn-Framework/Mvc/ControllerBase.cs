@@ -14,13 +14,6 @@ public class ControllerBase : BaseMono
     /// <summary>Runs command <paramref name="cmdId"/>; the base answers none.</summary>
     public virtual object? ExecuteCommand(int cmdId, object[]? cmdArgs) => null;
 
-    /// <summary>Shows a view through the facade's view core (nothing while no facade exists).</summary>
-    [LuaIgnore]
-    public void ShowView(string viewName, object[]? args)
-    {
-        if (Facade.HasInstance) Facade.Instance.viewCore?.ShowView(viewName, args);
-    }
-
     [LuaIgnore]
     public void PostNotification(string name, object[]? args)
     {
