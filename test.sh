@@ -49,6 +49,11 @@ if [ "${#TESTS[@]}" -gt 0 ]; then
     rm -f "$TSLN"
     dotnet new sln --format slnx -n Tests -o "$OUT" >/dev/null
     dotnet sln "$TSLN" add "${TESTS[@]}" >/dev/null
+    # The tests (and the hosts they start) get data and cache folders of their own: nothing a test
+    # stores reaches the user's folders or the next run.
+    rm -rf "$OUT/home"
+    mkdir -p "$OUT/home/data" "$OUT/home/cache"
+    XDG_DATA_HOME="$OUT/home/data" XDG_CACHE_HOME="$OUT/home/cache" \
     dotnet test "$TSLN" -c Release --no-build -nologo \
         --blame-hang-timeout 5m \
         --logger trx --logger "console;verbosity=minimal" \

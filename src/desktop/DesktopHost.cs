@@ -36,7 +36,8 @@ internal sealed class DesktopHost
         if (_options.contentFolder != null) Application.streamingAssetsPath = _options.contentFolder;
         Screen.SetResolution(width, height);
         UpdateOrientation(width, height);
-        if (_options.fixture)
+        if (_options.scene != null) DemoScenes.Load(_options.scene);
+        else if (_options.fixture)
         {
             FixtureScene.Register();
             SceneManager.LoadScene(FixtureScene.SceneName);
@@ -57,6 +58,7 @@ internal sealed class DesktopHost
         {
             loop.Step();
             framesRun++;
+            if (framesRun == 1 && _options.hooks) HostHooks.Report(Console.Out, windowed: false);
             if (_options.frames > 0 && framesRun >= _options.frames) { loop.Shutdown(); break; }
             var fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
             next += 1.0 / fps;
@@ -174,6 +176,7 @@ internal sealed class DesktopHost
             _renderer!.time = (float)pacing.Elapsed.TotalSeconds;
             loop.Step();
             framesRun++;
+            if (framesRun == 1 && _options.hooks) HostHooks.Report(Console.Out, windowed: true);
             _renderer.RenderGUI(GUI.GetDrawList(Time.frameCount));
             var last = loop.hasQuit || (scripted && framesRun >= _options.frames);
             if (last && _options.screenshotPath != null) SaveScreenshot(_options.screenshotPath);

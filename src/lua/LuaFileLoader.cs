@@ -94,8 +94,8 @@ public class LuaFileLoader : IDisposable
         if (!IsSafe(name)) return null;
         foreach (var root in _searchPaths)
         {
-            var full = Path.Combine(root, name);
-            if (File.Exists(full)) return full;
+            var full = Vorn.Engine.ContentPaths.Resolve(root, name);
+            if (full != null && File.Exists(full)) return full;
         }
         return null;
     }

@@ -353,4 +353,48 @@ public sealed class GlTests : IDisposable
         Near(new Color32(200, 30, 30, 255), copy.GetPixel32(25, 50), "quad batch");
         Near(new Color32(200, 30, 30, 255), copy.GetPixel32(60, 40), "filled image");
     }
+
+    [DisplayFact]
+    public void AnOutlinedTextShowsTheOutlineColourJustOutsideItsGlyphs()
+    {
+        var r = Open();
+        var rt = new EngineRenderTexture(200, 100, 24);
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 50;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new EngineColor(0, 0, 0, 1);
+        cam.targetTexture = rt;
+        cam.transform.position = new Vector3(0, 0, -100);
+        var canvas = Node("canvas", null, 200, 100);
+        canvas.gameObject.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        var text = Node("text", canvas, 200, 100).gameObject.AddComponent<Text>();
+        text.fontSize = 70;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.text = "HI";
+        text.color = new EngineColor(1, 1, 1, 1);
+        text.material = new Material(EngineShader.Find("UI/TextOutline"));
+        var outline = text.gameObject.AddComponent<Vorn.Widgets.TextOutline>();
+        outline.Color = new EngineColor(1, 0, 0, 1);
+        outline.Width = 3;
+
+        EngineLoop.Current.Step(1 / 60f);
+        EngineLoop.Current.Step(1 / 60f);
+        r.Render(DrawList.Build());
+        var copy = new EngineTexture2D(1, 1);
+        r.ReadBack(rt, copy);
+        var white = new List<(int X, int Y)>();
+        var red = new List<(int X, int Y)>();
+        for (var y = 0; y < 100; y++)
+            for (var x = 0; x < 200; x++)
+            {
+                var c = copy.GetPixel32(x, y);
+                if (c.r > 220 && c.g > 220 && c.b > 220) white.Add((x, y));
+                else if (c.r > 200 && c.g < 60 && c.b < 60) red.Add((x, y));
+            }
+        Assert.True(white.Count > 100, $"glyphs drawn: {white.Count} white pixels");
+        Assert.True(red.Count > 50, $"outline drawn: {red.Count} red pixels");
+        Assert.All(red, p => Assert.Contains(white, w => Math.Abs(w.X - p.X) <= 5 && Math.Abs(w.Y - p.Y) <= 5));
+        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "vorn-text-outline.png"), copy.EncodeToPNG());
+    }
 }

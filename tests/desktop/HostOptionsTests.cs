@@ -16,7 +16,7 @@ public class HostOptionsTests
     [Fact]
     public void EveryOptionIsRead()
     {
-        var o = HostOptions.Parse(new[] { "--frames", "7", "--screenshot", "out/s.png", "--headless", "--size", "600x900", "--data", "d", "--content", "c" }, out var error)!;
+        var o = HostOptions.Parse(new[] { "--frames", "7", "--screenshot", "out/s.png", "--headless", "--size", "600x900", "--data", "d", "--content", "c", "--hooks" }, out var error)!;
         Assert.Null(error);
         Assert.Equal(7, o.frames);
         Assert.True(o.headless);
@@ -24,6 +24,7 @@ public class HostOptionsTests
         Assert.Equal(Path.GetFullPath("out/s.png"), o.screenshotPath);
         Assert.Equal(Path.GetFullPath("d"), o.dataFolder);
         Assert.Equal(Path.GetFullPath("c"), o.contentFolder);
+        Assert.True(o.hooks);
     }
 
     [Theory]
@@ -38,6 +39,8 @@ public class HostOptionsTests
     [InlineData("--size", "-450x800")]
     [InlineData("--screenshot")]
     [InlineData("--data", " ")]
+    [InlineData("--scene")]
+    [InlineData("--scene", "")]
     [InlineData("--bogus")]
     public void BadOptionsAreRefusedWithAReason(params string[] args)
     {

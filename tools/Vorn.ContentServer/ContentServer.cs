@@ -414,7 +414,7 @@ public sealed class ContentServer : IDisposable
             }
         }
         var full = Path.GetFullPath(current);
-        if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        if (!Vorn.Engine.ContentPaths.IsInside(root, full)) return null;
         return File.Exists(full) ? full : null;
     }
 

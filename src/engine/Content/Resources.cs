@@ -215,6 +215,7 @@ public static partial class Resources
         foreach (var full in names.OrderBy(n => n, StringComparer.Ordinal))
         {
             if (!ResourceFileKinds.Classify(Path.GetFileName(full), out var kind, out var stem)) continue;
+            if (!ContentPaths.IsInside(root, full)) continue; // a link leading out of the resources folder
             lock (Gate)
             {
                 if (!Files.TryGetValue(full, out var f))

@@ -619,58 +619,11 @@ public class WebRequest : IDisposable
     {
         var root = WebRequestSettings.packagedContentFolder;
         if (root == null) return null;
-        string full, rootFull;
-        try
-        {
-            full = Path.GetFullPath(path);
-            rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        }
+        string full;
+        try { full = Path.GetFullPath(path); }
         catch (Exception) { return null; }
-        if (!IsUnder(full, rootFull)) return null;
-        // A link inside the folder must not lead out of it.
-        try
-        {
-            var realRoot = RealPath(rootFull);
-            var real = RealPath(full);
-            if (!IsUnder(real, realRoot)) return null;
-        }
-        catch (Exception) { return null; }
-        return full;
-    }
-
-    private static bool IsUnder(string full, string root)
-    {
-        var cmp = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        return full.Length > root.Length + 1
-               && full.StartsWith(root, cmp)
-               && (full[root.Length] == Path.DirectorySeparatorChar || full[root.Length] == Path.AltDirectorySeparatorChar);
-    }
-
-    /// <summary>The path with every symbolic link on the way resolved (missing tails kept as written).</summary>
-    private static string RealPath(string full)
-    {
-        var parts = new Stack<string>();
-        var current = full;
-        while (!string.IsNullOrEmpty(current) && !Path.Exists(current))
-        {
-            parts.Push(Path.GetFileName(current));
-            current = Path.GetDirectoryName(current);
-        }
-        if (string.IsNullOrEmpty(current)) return full;
-        var resolved = current;
-        var info = new DirectoryInfo(current);
-        var segments = new List<string>();
-        for (var d = info; d != null; d = d.Parent) segments.Insert(0, d.Name);
-        resolved = segments[0];
-        for (var i = 1; i < segments.Count; i++)
-        {
-            var next = Path.Combine(resolved, segments[i]);
-            FileSystemInfo fi = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
-            var target = fi.LinkTarget != null ? fi.ResolveLinkTarget(returnFinalTarget: true) : null;
-            resolved = target != null ? Path.GetFullPath(target.FullName) : next;
-        }
-        while (parts.Count > 0) resolved = Path.Combine(resolved, parts.Pop());
-        return resolved;
+        // A link inside the folder must not lead out of it either.
+        return ContentPaths.IsInside(root, full) ? full : null;
     }
 
     // ---------------------------------------------------------------- helpers

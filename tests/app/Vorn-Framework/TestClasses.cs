@@ -34,3 +34,26 @@ public class RecordingManager : ManagerBase
 
     public override void OnGC() => Passes.Add(name + ":" + Time.frameCount);
 }
+
+// Native views of the test module.
+public class PanelA : ViewBase { }
+public class PanelB : ViewBase { }
+public class PanelC : ViewBase { }
+public class SceneA : ViewBase { }
+public class SceneB : ViewBase { }
+public class SceneC : ViewBase { }
+
+public class PanelHooks : ViewBase
+{
+    public readonly List<string> Calls = new();
+    public bool HoldPreinit;
+
+    protected override void OnPreinitStart()
+    {
+        Calls.Add("preinitStart");
+        if (!HoldPreinit) PreinitDone();
+    }
+
+    protected override void OnInitStart() => Calls.Add("initStart");
+    protected override void OnInitDone() => Calls.Add("initDone");
+}

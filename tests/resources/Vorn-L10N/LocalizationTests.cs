@@ -2,13 +2,13 @@ using Vorn.Engine;
 
 namespace Vorn.L10N.Tests;
 
-public class LocalizationTests
+/// <summary>On a fresh data folder: the stored language of another run never leaks in.</summary>
+public class LocalizationTests : EngineTest
 {
     private readonly List<string?> changes = new();
 
     public LocalizationTests()
     {
-        EngineLoop.StartNew();
         PlainSingleMgr.Dispose();
         Application.systemLanguage = SystemLanguage.English;
         Localization.Instance.OnLanguageChanged += s => changes.Add(s);

@@ -4,26 +4,25 @@ using Vorn.Engine;
 
 namespace Vorn.L10N.Tests;
 
-public sealed class RemoteTextTests : IDisposable
+public sealed class RemoteTextTests : EngineTest
 {
-    private readonly EngineLoop loop;
     private readonly string dir = Directory.CreateTempSubdirectory("vorn-l10n-").FullName;
     private readonly ManualTimeProvider clock = new();
 
     public RemoteTextTests()
     {
-        loop = EngineLoop.StartNew();
         PlainSingleMgr.Dispose();
         WebRequestSettings.packagedContentFolder = dir;
         LanguageRemoteUtil.Instance.cache.clock = clock;
         L10NTextRemoteUtil.Instance.cache.clock = clock;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         WebRequestSettings.packagedContentFolder = null;
         PlainSingleMgr.Dispose();
         try { Directory.Delete(dir, true); } catch { }
+        base.Dispose();
     }
 
     private string CacheFile => Path.Combine(dir, "cache", "LanguageRemote.txt");
@@ -128,7 +127,7 @@ public sealed class RemoteTextTests : IDisposable
         var sw = Stopwatch.StartNew();
         while (!done() && sw.ElapsedMilliseconds < 10000)
         {
-            loop.Step(0.02f);
+            Loop.Step(0.02f);
             Thread.Sleep(2);
         }
         Assert.True(done());
@@ -209,7 +208,7 @@ public sealed class RemoteTextTests : IDisposable
         r.gameObject.SetActive(false);
         r.SetId(11);
         Assert.Equal(11, r.lastId);
-        loop.Step(0.02f);
+        Loop.Step(0.02f);
         Assert.Equal("", text.text ?? "");
 
         var bare = new GameObject("bare").AddComponent<L10NTextRemote>();
@@ -226,7 +225,7 @@ public sealed class RemoteTextTests : IDisposable
         var l = go.AddComponent<L10NText>();
         l.text = text;
         l.id = 12;
-        loop.Step(0.02f);
+        Loop.Step(0.02f);
         Assert.Equal("twelve", text.text);
         l.SetId(13);
         Assert.Equal("13No value", text.text);

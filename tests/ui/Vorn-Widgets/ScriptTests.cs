@@ -15,15 +15,35 @@ public sealed class ScriptTests : EngineTest
     }
 
     [Fact]
-    public void ScriptsSetSpritesFromCachedAtlases()
+    public void ScriptsSetSpritesFromCachedAtlasesAndReceiveLinkClicks()
     {
         _lua["img"] = new GameObject("img").AddComponent<Image>();
+        var rich = new GameObject("rich").AddComponent<RichText>();
+        rich.text = "<a href=shop>Shop</a>";
+        _lua["rich"] = rich;
         var result = _lua.Run("""
             local atlases = Vorn.Widgets.AtlasFacade.Instance
             atlases:LoadAtlasWithRes("UI/icons", "icons", true)
             img:SetSpriteWithAtlas("icons", "gem")
+            clicked = nil
+            rich.onHrefClick = function(name) clicked = name end
             return img.sprite.name .. "," .. atlases:GetSprite("icons", "coin").name .. "," .. tostring(atlases:GetSprite("none", "coin"))
             """);
         Assert.Equal("gem,coin,nil", result);
+        rich.onHrefClick!("shop");
+        Assert.Equal("shop", _lua["clicked"]);
+    }
+
+    [Fact]
+    public void TheShortNameGradientIsTheWidgetAndTheEngineGradientStaysReachable()
+    {
+        Assert.Equal(1.0, _lua.Run("return Gradient.Blend.Add"));
+        Assert.Equal("Vorn.Widgets.Gradient", _lua.Run("return Gradient.__name"));
+        var mid = _lua.Run("""
+            local g = Vorn.Engine.Gradient.New()
+            g.colorKeys = { Vorn.Engine.GradientColorKey.New(Color.black, 0), Vorn.Engine.GradientColorKey.New(Color.white, 1) }
+            return g:Evaluate(0.5).r
+            """);
+        Assert.Equal(0.5, Convert.ToDouble(mid), 3);
     }
 }

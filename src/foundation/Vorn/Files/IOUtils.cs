@@ -384,9 +384,7 @@ public static class IOUtils
         }
         foreach (var root in deletableRoots())
         {
-            if (string.IsNullOrEmpty(root)) continue;
-            var r = Path.GetFullPath(root).TrimEnd('/', '\\');
-            if (full == r || full.StartsWith(r + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return true;
+            if (!string.IsNullOrEmpty(root) && Vorn.Engine.ContentPaths.IsInside(root, full, allowRoot: true)) return true;
         }
         Vorn.Engine.Debug.LogError("IOUtils: refusing to delete outside the application's data and cache folders: '" + path + "'");
         return false;

@@ -12,7 +12,8 @@ namespace Vorn;
 /// (<see cref="ABLoaderAsync"/>), keeping what it loaded in the reference-counted
 /// <see cref="ABCache"/>. Bundle names are matched as full names: lower case with
 /// <see cref="abExt"/> appended. Paths from the map or the names that would leave the content
-/// root are refused and the bundle counts as missing.
+/// root are refused and the bundle counts as missing. The knowledge of the files themselves lives
+/// in <see cref="BundleFiles"/>, which both loaders use directly; the members here forward to it.
 /// </summary>
 [Vorn.Lua.LuaExpose]
 public sealed class ABFacade : MonoSingle<ABFacade>
@@ -24,18 +25,17 @@ public sealed class ABFacade : MonoSingle<ABFacade>
     public const string ManifestBundleName = "StreamingAssets";
 
     /// <summary>The bundle file suffix.</summary>
-    public static string abExt = ".ab";
+    public static string abExt
+    {
+        get => BundleFiles.Suffix;
+        set => BundleFiles.Suffix = value ?? string.Empty;
+    }
 
     private string? _persistentDataPath;
     private string? _streamingAssetsPath;
-    private string? _baseUrl;
-    private byte _encryptKey;
-    private int _encryptSpace;
-    private byte _dirtyKey;
-    private Dictionary<string, string>? _pathMapping;
-    private AssetBundleManifest? _manifest;
-    private readonly Dictionary<string, List<string>> _dependenciesMap = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<string>> _depthDependenciesMap = new(StringComparer.Ordinal);
+
+    /// <summary>Names, paths, unwrap values and the manifest of the bundle files, shared with both loaders.</summary>
+    internal readonly BundleFiles files = new();
 
     /// <summary>Called with the full name whenever a bundle file cannot be loaded.</summary>
     public Action<string>? onMissing;
@@ -46,15 +46,15 @@ public sealed class ABFacade : MonoSingle<ABFacade>
 
     public string PersistentDataPath => _persistentDataPath ??= Application.persistentDataPath;
     public string StreamingAssetsPath => _streamingAssetsPath ??= Application.streamingAssetsPath;
-    public string? BaseUrl => _baseUrl;
-    public bool encrypt => _encryptKey != 0;
-    public byte encryptKey => _encryptKey;
-    public int encryptSpace => _encryptSpace;
-    public bool dirty => _dirtyKey != 0;
-    public byte dirtyKey => _dirtyKey;
-    public Dictionary<string, string>? pathMapping => _pathMapping;
+    public string? BaseUrl => files.BaseUrl;
+    public bool encrypt => files.EncryptKey != 0;
+    public byte encryptKey => files.EncryptKey;
+    public int encryptSpace => files.EncryptSpace;
+    public bool dirty => files.DirtyKey != 0;
+    public byte dirtyKey => files.DirtyKey;
+    public Dictionary<string, string>? pathMapping => files.PathMapping;
 
-    [Vorn.Lua.LuaIgnore] public AssetBundleManifest? manifest => _manifest == null ? null : _manifest;
+    [Vorn.Lua.LuaIgnore] public AssetBundleManifest? manifest => files.Manifest == null ? null : files.Manifest;
 
     protected override void Awake()
     {
@@ -76,44 +76,23 @@ public sealed class ABFacade : MonoSingle<ABFacade>
             Vorn.Engine.Debug.LogError("ABFacade.Init: refusing a negative XOR gap " + encryptSpace);
             return;
         }
-        _encryptKey = encryptKey;
-        _encryptSpace = encryptSpace;
-        _dirtyKey = dirtyKey;
+        files.SetUnwrap(encryptKey, encryptSpace, dirtyKey, pathMapping);
         ABFacade.abExt = abExt ?? string.Empty;
-        _pathMapping = pathMapping;
         SetBaseUrl(baseUrl, asetBundleManifestFileName);
     }
 
     /// <summary>Sets the content root and loads the dependency manifest from the manifest bundle.</summary>
     public void SetBaseUrl(string baseUrl, string asetBundleManifestFileName)
     {
-        _baseUrl = baseUrl;
-        var path = GetABRealPath(asetBundleManifestFileName);
-        AssetBundle? bundle = IsUnderRoot(path) ? LoadBundleFile(path) : null;
-        if (bundle == null)
-        {
+        if (!files.SetBaseUrl(baseUrl, asetBundleManifestFileName, out var path))
             Logger.LogWarning("未找到AssetBundleManifest,不启用AsssetBundle:" + path);
-            return;
-        }
-        _manifest = bundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest");
-        bundle.Unload(false);
     }
 
     /// <summary>The full name: lower case, with the suffix appended unless present.</summary>
-    public static string GetABRealName(string abName)
-    {
-        var lower = (abName ?? string.Empty).ToLowerInvariant();
-        var ext = abExt.ToLowerInvariant();
-        return ext.Length > 0 && lower.EndsWith(ext, StringComparison.Ordinal) ? lower : lower + ext;
-    }
+    public static string GetABRealName(string abName) => BundleFiles.RealName(abName);
 
     /// <summary>The bundle file's path: the mapped path (when the map holds the name) or the name under the content root.</summary>
-    public string GetABRealPath(string abRealName)
-    {
-        var stored = abRealName ?? string.Empty;
-        if (stored != ManifestBundleName && _pathMapping != null && _pathMapping.TryGetValue(stored, out var mapped)) stored = mapped;
-        return Path.Combine(_baseUrl ?? string.Empty, stored);
-    }
+    public string GetABRealPath(string abRealName) => files.RealPath(abRealName);
 
     /// <summary>Splits "bundle|asset"; false (with an error) unless there are exactly two parts.</summary>
     public static bool ABUrlToName(string abUrl, out string? abName, out string? assetName)
@@ -141,85 +120,14 @@ public sealed class ABFacade : MonoSingle<ABFacade>
 
     public static string NameToABUrl(string abName, string assetName) => abName + ABURLSeparator + assetName;
 
-    /// <summary>The unwrapped bytes of a bundle file (filler dropped, XOR undone).</summary>
-    internal byte[]? RawBytes(byte[] bytes) => FileMapping.RawBytes(bytes, _encryptKey, _encryptSpace, _dirtyKey);
-
-    /// <summary>True when <paramref name="path"/> lies inside the content root; logs an error otherwise.</summary>
-    internal bool IsUnderRoot(string path)
-    {
-        if (string.IsNullOrEmpty(_baseUrl)) return true;
-        try
-        {
-            var root = Path.GetFullPath(_baseUrl).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-            var full = Path.GetFullPath(path);
-            if (full.StartsWith(root, StringComparison.Ordinal)) return true;
-        }
-        catch { /* an unusable path is outside */ }
-        Vorn.Engine.Debug.LogError("ABFacade: refusing a bundle path outside the content root: " + path);
-        return false;
-    }
-
-    /// <summary>Reads a bundle file: wrapped ones through memory, plain ones by path; none on any failure.</summary>
-    internal AssetBundle? LoadBundleFile(string path)
-    {
-        try
-        {
-            if (_encryptKey != 0 || _dirtyKey != 0)
-            {
-                if (!File.Exists(path)) return null;
-                var raw = RawBytes(File.ReadAllBytes(path));
-                return raw == null ? null : AssetBundle.LoadFromMemory(raw);
-            }
-            return File.Exists(path) ? AssetBundle.LoadFromFile(path) : null;
-        }
-        catch (Exception e)
-        {
-            Vorn.Engine.Debug.LogError("ABFacade: " + path + ": " + e.Message);
-            return null;
-        }
-    }
-
     // ---- dependencies ----
 
     [Vorn.Lua.LuaIgnore]
-    public List<string> GetDependencies(string abRName)
-    {
-        if (manifest == null)
-        {
-            Logger.LogWarning("Manifest未初始化无法读取依赖关系");
-            return new List<string>();
-        }
-        if (_dependenciesMap.TryGetValue(abRName, out var memo)) return memo;
-        var list = new List<string>(manifest.GetAllDependencies(abRName));
-        _dependenciesMap[abRName] = list;
-        return list;
-    }
+    public List<string> GetDependencies(string abRName) => files.Dependencies(abRName);
 
     /// <summary>The dependency closure in load order (depth first, each once, never the bundle itself).</summary>
     [Vorn.Lua.LuaIgnore]
-    public List<string> GetDepthDependencies(string abRName)
-    {
-        if (manifest == null)
-        {
-            Logger.LogWarning("Manifest未初始化无法读取依赖关系");
-            return new List<string>();
-        }
-        if (_depthDependenciesMap.TryGetValue(abRName, out var memo)) return memo;
-        var list = new List<string>();
-        void Walk(string x, int depth)
-        {
-            if (depth > 256) return;
-            foreach (var d in GetDependencies(x))
-            {
-                if (d == abRName || list.Contains(d)) continue;
-                list.Add(d);
-                Walk(d, depth + 1);
-            }
-        }
-        Walk(abRName, 0);
-        _depthDependenciesMap[abRName] = list;
-        return list;
-    }
+    public List<string> GetDepthDependencies(string abRName) => files.DepthDependencies(abRName);
 
     [Vorn.Lua.LuaIgnore]
     public void CheckAbDependencies(string abRName, List<string>? vResList)
@@ -436,7 +344,7 @@ public sealed class ABFacade : MonoSingle<ABFacade>
         abCache = null;
         abSync?.Dispose();
         abAsync?.Dispose();
-        _manifest = null;
+        files.Forget();
         base.OnDestroy();
     }
 }

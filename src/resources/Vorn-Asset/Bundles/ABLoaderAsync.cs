@@ -125,10 +125,10 @@ public sealed class ABLoaderAsync : Behaviour
     // ---- entries ----
 
     public void LoadAB(string abName, bool cacheAB, Action<AssetBundle?, string>? action) =>
-        AddRequest(new Request { abRName = ABFacade.GetABRealName(abName), abName = abName, cacheAB = cacheAB, onLoadABFunc = action });
+        AddRequest(new Request { abRName = BundleFiles.RealName(abName), abName = abName, cacheAB = cacheAB, onLoadABFunc = action });
 
     public void LoadAB(string abName, bool cacheAB, IScriptCallback? onLoadABLuaHandler) =>
-        AddRequest(new Request { abRName = ABFacade.GetABRealName(abName), abName = abName, cacheAB = cacheAB, onLoadABLuaHandler = onLoadABLuaHandler });
+        AddRequest(new Request { abRName = BundleFiles.RealName(abName), abName = abName, cacheAB = cacheAB, onLoadABLuaHandler = onLoadABLuaHandler });
 
     public void LoadAsset(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate, Action<EngineObject?, string, string>? onLoadAssetFunc, Type? assetType) =>
         LoadOne(abName, assetName, cacheAB, cacheAsset, instantiate, onLoadAssetFunc, null, assetType);
@@ -146,7 +146,7 @@ public sealed class ABLoaderAsync : Behaviour
         Action<EngineObject?, string, string>? typed, IScriptCallback? handler, Type? assetType)
     {
         var type = assetType ?? _uObjectType;
-        var r = ABFacade.GetABRealName(abName);
+        var r = BundleFiles.RealName(abName);
         var cached = Cache.GetAssetCache(r, assetName);
         if (cached != null)
         {
@@ -168,7 +168,7 @@ public sealed class ABLoaderAsync : Behaviour
         Action<List<EngineObject?>, string, List<string>>? typed, IScriptCallback? handler, Type? assetType)
     {
         var type = assetType ?? _uObjectType;
-        var r = ABFacade.GetABRealName(abName);
+        var r = BundleFiles.RealName(abName);
         assetNames ??= new List<string>();
         var result = new List<EngineObject?>(new EngineObject?[assetNames.Count]);
         bool all = true;
@@ -221,7 +221,7 @@ public sealed class ABLoaderAsync : Behaviour
     {
         IEnumerable<List<Request>> lists;
         if (string.IsNullOrEmpty(abName)) lists = _requestMap.Values.ToList();
-        else lists = _requestMap.TryGetValue(ABFacade.GetABRealName(abName), out var l) ? new[] { l } : Array.Empty<List<Request>>();
+        else lists = _requestMap.TryGetValue(BundleFiles.RealName(abName), out var l) ? new[] { l } : Array.Empty<List<Request>>();
         foreach (var list in lists)
         {
             for (int i = list.Count - 1; i >= 0; i--)
@@ -284,7 +284,7 @@ public sealed class ABLoaderAsync : Behaviour
     private IEnumerator LoadBundle(string r, bool downloadDependencies)
     {
         if (downloadDependencies)
-            foreach (var d in Mgr.GetDepthDependencies(r).ToList()) yield return LoadBundle(d, false);
+            foreach (var d in Mgr.files.DepthDependencies(r).ToList()) yield return LoadBundle(d, false);
         if (Cache.GetABCache(r) is { } cached && cached != null)
         {
             Logger.LogFormat("异步加载AssetBundle成功(Cache),abRealName={0}", r);
@@ -296,7 +296,7 @@ public sealed class ABLoaderAsync : Behaviour
             Vorn.Engine.Debug.LogError(string.Format("ABFacade.BaseUrl 未初始化。异步加载{0}", r));
             yield break;
         }
-        var path = Mgr.GetABRealPath(r);
+        var path = Mgr.files.RealPath(r);
         AssetBundle? ab = null;
         var inFlight = GetABCreating(r);
         if (inFlight != null)
@@ -304,25 +304,9 @@ public sealed class ABLoaderAsync : Behaviour
             while (!inFlight.isDone) yield return null;
             ab = inFlight.assetBundle;
         }
-        else if (Mgr.IsUnderRoot(path))
+        else
         {
-            AssetBundleCreateRequest? creation = null;
-            try
-            {
-                if (Mgr.encryptKey != 0 || Mgr.dirtyKey != 0)
-                {
-                    if (File.Exists(path))
-                    {
-                        var raw = Mgr.RawBytes(File.ReadAllBytes(path));
-                        if (raw != null) creation = AssetBundle.LoadFromMemoryAsync(raw);
-                    }
-                }
-                else if (File.Exists(path)) creation = AssetBundle.LoadFromFileAsync(path);
-            }
-            catch (Exception e)
-            {
-                Vorn.Engine.Debug.LogError("ABLoaderAsync: " + path + ": " + e.Message);
-            }
+            var creation = Mgr.files.LoadAsync(r);
             if (creation != null)
             {
                 ABCreatingStart(r, creation);
@@ -349,7 +333,7 @@ public sealed class ABLoaderAsync : Behaviour
         if (request.cacheAB && ab != null)
         {
             // One hold per request that asked to keep the bundle, on it and on its closure.
-            foreach (var d in Mgr.GetDepthDependencies(request.abRName))
+            foreach (var d in Mgr.files.DepthDependencies(request.abRName))
                 if (Cache.GetABCache(d) is { } dep && dep != null) Cache.AddABCache(d, dep, true);
             Cache.AddABCache(request.abRName, ab, true);
         }

@@ -70,7 +70,7 @@ public sealed class ABLoaderAsyncQueueMgr
         var q = NewQueue(taskCount);
         q.onLoadComplete = completeAction;
         foreach (var n in abNames)
-            q.requestQueue.Enqueue(new ABLoaderAsync.Request { abRName = ABFacade.GetABRealName(n), abName = n, cacheAB = cacheAB, onLoadABFunc = loadABAction });
+            q.requestQueue.Enqueue(new ABLoaderAsync.Request { abRName = BundleFiles.RealName(n), abName = n, cacheAB = cacheAB, onLoadABFunc = loadABAction });
         Start(q, abNames.Count);
     }
 
@@ -83,7 +83,7 @@ public sealed class ABLoaderAsyncQueueMgr
         foreach (var n in abNames)
         {
             var handle = loadABLuaHandler is ISharedScriptCallback shared ? shared.AddReference() : loadABLuaHandler;
-            q.requestQueue.Enqueue(new ABLoaderAsync.Request { abRName = ABFacade.GetABRealName(n), abName = n, cacheAB = cacheAB, onLoadABLuaHandler = handle });
+            q.requestQueue.Enqueue(new ABLoaderAsync.Request { abRName = BundleFiles.RealName(n), abName = n, cacheAB = cacheAB, onLoadABLuaHandler = handle });
         }
         if (loadABLuaHandler is ISharedScriptCallback) loadABLuaHandler.Release();
         Start(q, abNames.Count);

@@ -21,7 +21,7 @@ public sealed class ABLoaderSync : Behaviour
     public void DownloadAB(string abRName, bool cacheAB, bool downloadDependencies = true)
     {
         if (downloadDependencies)
-            foreach (var d in Mgr.GetDepthDependencies(abRName)) DownloadAB(d, cacheAB, false);
+            foreach (var d in Mgr.files.DepthDependencies(abRName)) DownloadAB(d, cacheAB, false);
         var ab = Cache.GetABCache(abRName);
         if (ab == null)
         {
@@ -35,12 +35,11 @@ public sealed class ABLoaderSync : Behaviour
                 Vorn.Engine.Debug.LogError(string.Format("ABFacade.BaseUrl 未初始化。同步加载{0}", abRName));
                 return;
             }
-            var path = Mgr.GetABRealPath(abRName);
-            if (Mgr.IsUnderRoot(path)) ab = Mgr.LoadBundleFile(path);
+            ab = Mgr.files.Load(abRName);
             if (ab == null)
             {
                 Mgr.Missing(abRName);
-                Vorn.Engine.Debug.LogError(string.Format("同步加载AssetBundle错误,abRealName={0} path={1}", abRName, path));
+                Vorn.Engine.Debug.LogError(string.Format("同步加载AssetBundle错误,abRealName={0} path={1}", abRName, Mgr.files.RealPath(abRName)));
                 return;
             }
         }
@@ -49,7 +48,7 @@ public sealed class ABLoaderSync : Behaviour
 
     public void LoadAB(string abName, bool cacheAB, bool cacheAllAsset)
     {
-        var r = ABFacade.GetABRealName(abName);
+        var r = BundleFiles.RealName(abName);
         DownloadAB(r, cacheAB, true);
         var ab = Cache.GetABCache(r);
         if (ab == null || !cacheAllAsset) return;
@@ -76,7 +75,7 @@ public sealed class ABLoaderSync : Behaviour
     private EngineObject? LoadOne(string abName, string assetName, bool cacheAB, bool cacheAsset, bool instantiate,
         Func<EngineObject?, bool> fits, Func<AssetBundle, EngineObject?> load)
     {
-        var r = ABFacade.GetABRealName(abName);
+        var r = BundleFiles.RealName(abName);
         var cached = Cache.GetAssetCache(r, assetName);
         if (fits(cached))
         {
@@ -111,7 +110,7 @@ public sealed class ABLoaderSync : Behaviour
     private List<EngineObject?>? LoadMany(string abName, List<string> assetNames, bool cacheAB, bool cacheAsset, bool instantiate,
         Func<EngineObject?, bool> fits, Func<AssetBundle, Func<string, EngineObject?>> loader)
     {
-        var r = ABFacade.GetABRealName(abName);
+        var r = BundleFiles.RealName(abName);
         assetNames ??= new List<string>();
         var result = new List<EngineObject?>(new EngineObject?[assetNames.Count]);
         bool allCached = true;
