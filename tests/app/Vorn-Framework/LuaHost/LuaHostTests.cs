@@ -20,6 +20,12 @@ public sealed class LuaHostTests : FrameworkTest
 
     private readonly ScriptContent _content = new();
 
+    // Only what the script host writes counts: the facade's own start-up lines are not its business.
+    public LuaHostTests()
+    {
+        lock (Logs) Logs.Clear();
+    }
+
     public override void Dispose()
     {
         MyLuaClient.DisposeInstance();
