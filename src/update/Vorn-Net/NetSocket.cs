@@ -210,7 +210,8 @@ public sealed class NetSocket : Net
                 var bytes = new byte[n];
                 buffer.ReadToBytes(bytes, 0, n);
                 buffer.Clear(false);
-                Logger.LogFormat("接收数据长度={0},id={1}", n, id);
+                // One array per frame with data: nothing else is allocated here unless logging is on.
+                if (Logger.enable) Logger.LogFormat("接收数据长度={0},id={1}", n, id);
                 OnReceiveData(bytes);
             }
         }
