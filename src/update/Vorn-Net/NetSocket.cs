@@ -141,7 +141,7 @@ public sealed class NetSocket : Net
             int sent = 0;
             while (sent < bytes.Length) sent += socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException or NullReferenceException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
         {
             Logger.LogWarningFormat("发送数据异常,id={0},{1}", id, e.Message);
             Close();
