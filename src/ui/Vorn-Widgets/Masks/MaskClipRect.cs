@@ -30,6 +30,8 @@ public sealed class MaskClipRect : Behaviour
     [LuaIgnore] public Dictionary<Graphic, bool>? graphicMaskCorrectMap;
 
     private readonly Vector3[] _corners = new Vector3[4];
+    // The first computation always runs: an object at the world origin would otherwise look unmoved.
+    private bool _computed;
 
     protected override void OnEnable()
     {
@@ -89,7 +91,8 @@ public sealed class MaskClipRect : Behaviour
     private void UpdateClip(bool force)
     {
         var here = transform.position;
-        if (!force && (here - clipWorldPos).sqrMagnitude < Still) return;
+        if (!force && _computed && (here - clipWorldPos).sqrMagnitude < Still) return;
+        _computed = true;
         clipWorldPos = here;
         Apply(Compute(), force);
     }
