@@ -11,7 +11,7 @@ using Transform = Vorn.Engine.Transform;
 namespace Vorn.Desktop.Tests;
 
 /// <summary>The renderer inside this process, drawing into render textures of a hidden window.</summary>
-public sealed class GlTests : IDisposable
+public sealed partial class GlTests : IDisposable
 {
     private readonly LogCapture _log = new();
     private UIRenderer? _renderer;
