@@ -47,7 +47,7 @@ public class ServerContentTests : IDisposable
         if (names == "full") Assert.Null(map);
         else
         {
-            Assert.Contains("wrote fm.dat (5 entries", printed);
+            Assert.Contains("wrote fm.dat (" + SampleBundles.Length + " entries", printed);
             Assert.Equal(SampleBundles, map!.Keys.Order(StringComparer.Ordinal));
             Assert.DoesNotContain("StreamingAssets", map.Keys);
             foreach (var (name, stored) in map)
