@@ -82,6 +82,17 @@ public sealed partial class GlTests
         r.Render(DrawList.Build());
         shot = ReadAll(r, rt, "skeleton-world-half");
         Near(new Color32(115, 15, 15, 255), shot.GetPixel32(50, 80), "the arm at half alpha over black");
+
+        sa.skeleton.alpha = 1f;
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_GrayPhase", 1f);
+        sa.SetPropertyBlock(block);
+        r.Render(DrawList.Build());
+        var c = ReadAll(r, rt, "skeleton-world-gray").GetPixel32(50, 80);
+        Assert.True(Math.Abs(c.r - c.g) < 8 && Math.Abs(c.g - c.b) < 8 && c.r > 20, $"gray arm through the property block, got {c}");
+        sa.SetPropertyBlock(null);
+        r.Render(DrawList.Build());
+        Near(ArmRed, ReadAll(r, rt, "skeleton-world-after").GetPixel32(50, 80), "the gray of a removed property block does not stay");
         EngineObject.DestroyImmediate(sa.gameObject);
     }
 
