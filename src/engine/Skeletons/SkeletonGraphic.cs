@@ -8,7 +8,7 @@ namespace Vorn.Engine;
 /// </summary>
 public class SkeletonGraphic : Graphic
 {
-    private static Material? s_defaultMaterial;
+    private static Material? _defaultMaterial;
 
     [SerializeField] private SkeletonData? m_SkeletonData;
     [SerializeField] private string? m_AnimationName;
@@ -24,12 +24,12 @@ public class SkeletonGraphic : Graphic
     {
         get
         {
-            if (s_defaultMaterial == null)
+            if (_defaultMaterial == null)
             {
-                s_defaultMaterial = new Material(Shader.Find("UI/DefaultGray")) { name = "SkeletonGraphic-Default" };
-                s_defaultMaterial.SetFloat("_GrayPhase", 0f);
+                _defaultMaterial = new Material(Shader.Find("UI/DefaultGray")) { name = "SkeletonGraphic-Default" };
+                _defaultMaterial.SetFloat("_GrayPhase", 0f);
             }
-            return s_defaultMaterial!;
+            return _defaultMaterial!;
         }
     }
 
