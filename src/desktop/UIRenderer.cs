@@ -428,18 +428,25 @@ internal sealed class UIRenderer : IDisposable
         Rlgl.EnableShader(p.Shader.Id);
         var color = material == null ? new EngineColor(1, 1, 1, 1) : material.GetColor(ColorId);
         var maskClip = material != null && (material.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword) || Vorn.Engine.Shader.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword)) ? 1 : 0;
-        var set = _setNow;
-        set.Clear();
+        // Every declared property is set on each draw (default, then material, then block), so no
+        // program keeps a value that an earlier batch left in its uniforms.
+        var shader = material == null ? null : material.shader;
+        if (shader != null)
+            for (var i = 0; i < shader.GetPropertyCount(); i++)
+            {
+                var id = shader.GetPropertyNameId(i);
+                var type = shader.GetPropertyType(i);
+                if (type == ShaderPropertyType.Texture) continue;
+                SetUniform(p, new MaterialProperty(id, type, shader.GetPropertyDefault(id), EngineMatrix.identity, null));
+            }
         if (material != null)
-            foreach (var prop in material.properties) { SetUniform(p, prop); set.Add(prop); }
+            foreach (var prop in material.properties) SetUniform(p, prop);
         if (block != null && !block.isEmpty)
             foreach (var prop in block.properties)
             {
                 SetUniform(p, prop);
-                set.Add(prop);
                 if (prop.nameID == ColorId) color = new EngineColor(prop.vector.x, prop.vector.y, prop.vector.z, prop.vector.w);
             }
-        ResetLeftovers(p, set);
         if (p.ColDiffuse >= 0)
         {
             var c = stackalloc float[] { color.r, color.g, color.b, color.a };
@@ -453,27 +460,6 @@ internal sealed class UIRenderer : IDisposable
             var ts = stackalloc float[] { 1f / w, 1f / h, w, h };
             Rlgl.SetUniform(p.TexelSize, ts, (int)ShaderUniformDataType.Vec4, 1);
         }
-    }
-
-    private readonly List<MaterialProperty> _setNow = new();
-    private readonly Dictionary<uint, List<MaterialProperty>> _setBefore = new();
-
-    /// <summary>
-    /// Program uniforms keep their values between draws: a value an earlier batch set (a gray
-    /// phase from a property block) that this batch's material and block do not set goes back to
-    /// zero, the value of a uniform never set, so it does not carry over to the next renderer.
-    /// </summary>
-    private void ResetLeftovers(ShaderPrograms.Program p, List<MaterialProperty> setNow)
-    {
-        if (!_setBefore.TryGetValue(p.Shader.Id, out var before)) _setBefore[p.Shader.Id] = before = new List<MaterialProperty>();
-        foreach (var old in before)
-        {
-            bool again = false;
-            foreach (var now in setNow) if (now.nameID == old.nameID) { again = true; break; }
-            if (!again) SetUniform(p, new MaterialProperty(old.nameID, old.type, default, default, null));
-        }
-        before.Clear();
-        before.AddRange(setNow);
     }
 
     private static unsafe void SetUniform(ShaderPrograms.Program p, in MaterialProperty prop)
