@@ -83,8 +83,11 @@ public sealed class ViewBaseBG : Behaviour
         }
     }
 
-    private static GameObject? TakePooled(string key) =>
-        GameObjectPoolFacade.HasInstance ? GameObjectPoolFacade.Instance.Get(GameObjectPoolFacade.defaultPoolName, key) : null;
+    private static GameObject? TakePooled(string key)
+    {
+        var pools = GameObjectPoolFacade.Instance;
+        return pools == null ? null : pools.Get(GameObjectPoolFacade.defaultPoolName, key);
+    }
 
     private void CreateImage(bool tapCloses)
     {
