@@ -209,8 +209,17 @@ public partial class ViewBase
     public static void SetClickCloseTips(GameObject template, Vector3 position)
     {
         if (template == null) { Debug.LogError("SetClickCloseTips: template为空"); return; }
-        s_clickCloseTipsOriginalPool = OriginalPoolFacade.Instance.CreatePool(TipsPoolName, template, 20, 0);
+        var pools = OriginalPoolFacade.Instance;
+        pools.ReleasePool(TipsPoolName); // a new template replaces the old one
+        s_clickCloseTipsOriginalPool = pools.CreatePool(TipsPoolName, template, 20, 0);
         s_clickCloseTipsDefaultPos = position;
+    }
+
+    /// <summary>Drops the shared tips template (a new start of the framework sets its own).</summary>
+    internal static void ForgetClickCloseTips()
+    {
+        s_clickCloseTipsOriginalPool = null;
+        s_clickCloseTipsDefaultPos = Vector3.zero;
     }
 
     [LuaIgnore]

@@ -29,6 +29,7 @@ public abstract class CompanionTest : ViewTest
     public override void Dispose()
     {
         base.Dispose();
+        ViewBase.ForgetClickCloseTips();
         ScreenAdapt.DisposeInstance();
     }
 

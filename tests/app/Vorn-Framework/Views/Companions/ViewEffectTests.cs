@@ -1,4 +1,5 @@
 using Vorn.Engine;
+using Vorn.Sound;
 
 namespace Vorn.Framework.Tests;
 
@@ -110,5 +111,44 @@ public class ViewEffectTests : CompanionTest
         Assert.Equal(-1, Application.targetFrameRate); // the sum −30 goes to the engine as is
         Core.HideView("FxPanel2", false);
         Assert.Equal(60, Application.targetFrameRate);
+    }
+
+    [Fact]
+    public void SwitchingToTheSameMusicTwicePlaysItOnce()
+    {
+        AudioSettings.backend = new NullAudioBackend();
+        WriteSilentWav(Path.Combine(ResRoot, "m1.wav"));
+        var sound = SoundFacade.Instance;
+        sound.SetAudioVolume(1, SoundType.music);
+        var a = Panel("FxPanel");
+        a.music = "m1";
+        a.musicLoopInterval = 2;
+        var v = Show("FxPanel");
+        var first = sound.currMusic;
+        Assert.Equal("m1", sound.GetCrtMusicName());
+        v.SwitchMusic();
+        Assert.Same(first, sound.currMusic);
+        a.music = "";
+        v.SwitchMusic();
+        Assert.Null(sound.GetCrtMusicName());
+    }
+
+    private static void WriteSilentWav(string path)
+    {
+        const int n = 8000;
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8.ToArray());
+        w.Write(36 + n);
+        w.Write("WAVEfmt "u8.ToArray());
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(8000);
+        w.Write(8000);
+        w.Write((short)1);
+        w.Write((short)8);
+        w.Write("data"u8.ToArray());
+        w.Write(n);
+        w.Write(Enumerable.Repeat((byte)128, n).ToArray());
     }
 }
