@@ -60,7 +60,14 @@ public abstract class ViewEffectBase : Behaviour
     /// <summary>Fades the skin's canvas group from 0 to 1 (or 1 to 0) over <paramref name="duration"/> seconds.</summary>
     protected void FadeSkin(float duration, bool fadeIn)
     {
-        if (!(duration > 0f) || view == null || view.skin == null) return;
+        if (view == null || view.skin == null) return;
+        if (!(duration > 0f))
+        {
+            // An appear without a fade after a faded disappear: the skin must not stay transparent.
+            var faded = view.skin.GetComponent<CanvasGroup>();
+            if (fadeIn && faded != null) faded.alpha = 1f;
+            return;
+        }
         ClearTween(ref alphaTweener, false);
         var group = view.skin.GetComponent<CanvasGroup>();
         if (group == null) group = view.skin.AddComponent<CanvasGroup>();

@@ -72,6 +72,19 @@ public class ViewEffectTests : CompanionTest
         Assert.Equal(1334f, v.skinTrans.localPosition.y, 1);
     }
 
+    [Fact]
+    public void AnAppearWithoutEffectAfterAFadedHideShowsTheSkinWhole()
+    {
+        Panel("FxPanel", show: ShowStyle.Empty, hide: HideStyle.Popdown);
+        var v = Show("FxPanel");
+        Core.HideView("FxPanel", false);
+        Run(0.4f);
+        Assert.Equal(0f, v.skin!.GetComponent<CanvasGroup>()!.alpha);
+        Show("FxPanel");
+        Assert.Equal(1f, v.skin.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Equal(Vector3.one, v.skinTrans!.localScale);
+    }
+
     [Theory]
     [InlineData(7, 9)]
     [InlineData(-1, 16)]
