@@ -17,9 +17,6 @@ public partial class ViewBase
 
     [LuaIgnore] public ViewBaseBG? bg;
 
-    /// <summary>Tapping the background does not close the view.</summary>
-    public bool bgClickCloseDisable;
-
     [LuaIgnore] public ViewBaseAppear? viewBaseAppear;
     [LuaIgnore] public ViewBaseDisappear? viewBaseDisappear;
 
@@ -27,7 +24,7 @@ public partial class ViewBase
     [LuaIgnore] public int fpsAdded;
 
     /// <summary>The canvas size of the screen adaptation (the UI root's size without one).</summary>
-    internal static Vector2 AdaptedCanvasSize => ScreenAdapt.HasInstance ? ScreenAdapt.Instance.canvasSize : CanvasSize();
+    internal static Vector2 AdaptedCanvasSize => CanvasSize();
 
     [LuaIgnore]
     public void InitBG()
