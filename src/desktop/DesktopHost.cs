@@ -42,6 +42,11 @@ internal sealed class DesktopHost
             FixtureScene.Register();
             SceneManager.LoadScene(FixtureScene.SceneName);
         }
+        else
+        {
+            StartScene.Register();
+            SceneManager.LoadScene(StartScene.SceneName);
+        }
     }
 
     private static void UpdateOrientation(int width, int height) =>

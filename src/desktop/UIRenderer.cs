@@ -428,6 +428,17 @@ internal sealed class UIRenderer : IDisposable
         Rlgl.EnableShader(p.Shader.Id);
         var color = material == null ? new EngineColor(1, 1, 1, 1) : material.GetColor(ColorId);
         var maskClip = material != null && (material.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword) || Vorn.Engine.Shader.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword)) ? 1 : 0;
+        // Every declared property is set on each draw (default, then material, then block), so no
+        // program keeps a value that an earlier batch left in its uniforms.
+        var shader = material == null ? null : material.shader;
+        if (shader != null)
+            for (var i = 0; i < shader.GetPropertyCount(); i++)
+            {
+                var id = shader.GetPropertyNameId(i);
+                var type = shader.GetPropertyType(i);
+                if (type == ShaderPropertyType.Texture) continue;
+                SetUniform(p, new MaterialProperty(id, type, shader.GetPropertyDefault(id), EngineMatrix.identity, null));
+            }
         if (material != null)
             foreach (var prop in material.properties) SetUniform(p, prop);
         if (block != null && !block.isEmpty)

@@ -12,6 +12,12 @@ namespace Vorn.Lua;
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
+    /// <summary>
+    /// The binding's info lines (the scripts' <c>print</c>) reach the engine log only while set;
+    /// warnings and errors are always written. The start-up shell sets it with the framework log switch.
+    /// </summary>
+    public static volatile bool debugLog = true;
+
     private IntPtr _L;
     private bool _closed;
     private readonly int _helpersRef;
@@ -534,6 +540,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private static int HostLog(LuaState s, IntPtr L)
     {
+        if (!debugLog) return 0;
         int n = lua_gettop(L);
         var sb = new StringBuilder();
         for (int i = 1; i <= n; i++)

@@ -22,6 +22,7 @@ public sealed class Shader : EngineObject
     private readonly Dictionary<int, ShaderPropertyType> _properties = new();
     private readonly List<string> _propertyOrder = new();
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Vector4> _defaults = new();
 
     private Shader(string name, int renderQueue)
     {
@@ -48,6 +49,15 @@ public sealed class Shader : EngineObject
     public bool HasProperty(string name) => name != null && _properties.ContainsKey(PropertyToID(name));
 
     internal bool TryGetPropertyType(int nameID, out ShaderPropertyType type) => _properties.TryGetValue(nameID, out type);
+
+    /// <summary>The value a declared property has where neither a material nor a property block sets
+    /// it: the registered default, else zero (a float is its x).</summary>
+    public Vector4 GetPropertyDefault(int nameID) => _defaults.TryGetValue(nameID, out var v) ? v : Vector4.zero;
+
+    public Vector4 GetPropertyDefault(string name) => GetPropertyDefault(PropertyToID(name));
+
+    /// <summary>The name id of declared property <paramref name="index"/>.</summary>
+    public int GetPropertyNameId(int index) => (uint)index < (uint)_propertyOrder.Count ? PropertyToID(_propertyOrder[index]) : -1;
 
     /// <summary>True when the shader knows the keyword.</summary>
     public bool HasKeyword(string keyword) => keyword != null && _keywords.Contains(keyword);
@@ -85,7 +95,14 @@ public sealed class Shader : EngineObject
     /// Registers (or replaces the declaration of) a shader: the content and the host add theirs
     /// this way.
     /// </summary>
-    public static Shader Register(string name, IEnumerable<(string name, ShaderPropertyType type)> properties, IEnumerable<string>? keywords = null, int renderQueue = 3000)
+    public static Shader Register(string name, IEnumerable<(string name, ShaderPropertyType type)> properties, IEnumerable<string>? keywords = null, int renderQueue = 3000) =>
+        Register(name, properties, keywords, renderQueue, null);
+
+    /// <summary>Registers a shader whose properties have default values (by property name; a float
+    /// default is the vector's x). A renderer sets every declared property on each draw, from the
+    /// property block, the material or this default.</summary>
+    public static Shader Register(string name, IEnumerable<(string name, ShaderPropertyType type)> properties, IEnumerable<string>? keywords, int renderQueue,
+        IReadOnlyDictionary<string, Vector4>? defaults)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         var s = new Shader(name, renderQueue);
@@ -95,6 +112,12 @@ public sealed class Shader : EngineObject
             if (s._properties.TryAdd(id, t)) s._propertyOrder.Add(p);
         }
         if (keywords != null) foreach (var k in keywords) s._keywords.Add(k);
+        if (defaults != null)
+            foreach (var (p, v) in defaults)
+            {
+                var id = PropertyToID(p);
+                if (s._properties.ContainsKey(id)) s._defaults[id] = v;
+            }
         lock (Gate) Registry[name] = s;
         return s;
     }
@@ -151,8 +174,11 @@ public sealed class Shader : EngineObject
         };
         string[] uiKeywords = { "UI_CLIP_RECT", "UI_ALPHACLIP" };
         Register(DefaultName, ui, uiKeywords);
-        Register("UI/DefaultGray", ui.Append(("_GrayPhase", ShaderPropertyType.Float)), uiKeywords);
-        Register("UI/ColorFlash", ui.Append(("_FlashColor", ShaderPropertyType.Color)).Append(("_FlashSpeed", ShaderPropertyType.Float)), uiKeywords);
+        // The gray shader draws gray unless told otherwise; the flash shader flashes white once a second.
+        Register("UI/DefaultGray", ui.Append(("_GrayPhase", ShaderPropertyType.Float)), uiKeywords, 3000,
+            new Dictionary<string, Vector4> { ["_GrayPhase"] = new(1f, 0f, 0f, 0f) });
+        Register("UI/ColorFlash", ui.Append(("_FlashColor", ShaderPropertyType.Color)).Append(("_FlashSpeed", ShaderPropertyType.Float)), uiKeywords, 3000,
+            new Dictionary<string, Vector4> { ["_FlashColor"] = new(1f, 1f, 1f, 1f), ["_FlashSpeed"] = new(1f, 0f, 0f, 0f) });
         Register("UI/TextOutline", ui, uiKeywords);
         Register("UI/MultiBlur", new[]
         {
@@ -163,6 +189,6 @@ public sealed class Shader : EngineObject
         {
             ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color),
             ("_GrayPhase", ShaderPropertyType.Float), (MaskClipRectProperty, ShaderPropertyType.Vector),
-        }, new[] { MaskClipKeyword }, 3000);
+        }, new[] { MaskClipKeyword }, 3000, new Dictionary<string, Vector4> { ["_GrayPhase"] = Vector4.zero });
     }
 }

@@ -47,3 +47,39 @@ public sealed class ScriptTests : EngineTest
         Assert.Equal(0.5, Convert.ToDouble(mid), 3);
     }
 }
+
+public sealed class GrayScriptTests : EngineTest
+{
+    [Fact]
+    public void ScriptsGreyObjectsSizeRectsAndHearTabChanges()
+    {
+        using var lua = new BoundState(typeof(GraphicGray));
+        var root = new GameObject("root");
+        var rt = root.AddComponent<RectTransform>();
+        root.SetActive(false);
+        var tab = new GameObject("tab");
+        tab.AddComponent<RectTransform>().SetParent(rt, false);
+        tab.AddComponent<Image>();
+        var tabButton = tab.AddComponent<TabButton>();
+        tabButton.clickSound = "";
+        var group = root.AddComponent<TabButtonGroup>();
+        root.SetActive(true);
+        var image = tab.GetComponent<Image>()!;
+        lua["group"] = group;
+        lua["image"] = image;
+        lua["go"] = tab;
+        lua["rt"] = rt;
+        lua.DoString("""
+            picked = nil
+            group.onSigleSelectedChange = function(i) picked = i end
+            image:ToGray()
+            grayed = image.material.name
+            go:BackGray()
+            rt:SetSize(750, 1334)
+            """);
+        tabButton.Selected = true;
+        Assert.Equal(0.0, Convert.ToDouble(lua["picked"]));
+        Assert.Equal("GrayMat", lua["grayed"]);
+        Assert.Equal(new Vector2(750, 1334), rt.sizeDelta);
+    }
+}
