@@ -17,6 +17,12 @@ public abstract class EngineObject
     /// <summary>The object's name.</summary>
     public virtual string name { get; set; } = string.Empty;
 
+    /// <summary>How tools show the object and whether it is saved (see <see cref="HideFlags"/>).</summary>
+    public HideFlags hideFlags { get; set; }
+
+    /// <summary>True when the object is kept out of saved prefabs.</summary>
+    internal bool IsNotSaved => (hideFlags & (HideFlags.DontSaveInEditor | HideFlags.DontSaveInBuild)) != 0;
+
     /// <summary>A number unique to this object within the process.</summary>
     public int GetInstanceID() => _instanceId;
 

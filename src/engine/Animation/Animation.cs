@@ -286,6 +286,7 @@ public sealed class Animation : Behaviour
             }
             catch (Exception e) { Debug.LogException(e); }
         }
+        foreach (var ((owner, _), _) in sums) AnimationNotice.Notify(owner);
         sums.Clear();
     }
 

@@ -201,6 +201,8 @@ public sealed class Animator : Behaviour
             try { target.Set(curve.Evaluate(local)); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        foreach (var (target, _) in _bound)
+            if (target != null && target.Owner != null) AnimationNotice.Notify(target.Owner);
     }
 
     private static float Repeat(float t, float len, WrapMode mode) =>

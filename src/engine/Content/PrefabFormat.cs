@@ -272,17 +272,21 @@ public static class PrefabFormat
     /// <summary>
     /// Writes a live tree (or template) as a prefab. Objects of the tree are written as tree
     /// references; assets loaded from bundles or the built-in resources as asset references; other
-    /// objects, and components of types outside the registry, are left out with a warning.
+    /// objects, and components of types outside the registry, are left out with a warning. Objects
+    /// and components marked not saved (<see cref="HideFlags.DontSave"/>) are left out silently, and
+    /// references to them are written empty.
     /// </summary>
     public static string Save(GameObject root)
     {
         if (root == null) { Debug.LogError("Prefab save: no object given, or it is destroyed"); return string.Empty; }
+        if (root.IsNotSaved) { Debug.LogError($"Prefab save: '{root.name}' is marked not saved"); return string.Empty; }
         var ids = new Dictionary<EngineObject, long>(ReferenceEqualityComparer.Instance);
         long next = 1;
         foreach (var go in root.EnumerateTree(true))
         {
+            if (IsLeftOut(go, root)) continue;
             ids[go] = next++;
-            foreach (var c in go.ComponentList) ids[c] = next++;
+            foreach (var c in go.ComponentList) if (c is Transform || !c.IsNotSaved) ids[c] = next++;
         }
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -294,6 +298,14 @@ public static class PrefabFormat
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>True when the object or one of its parents below <paramref name="root"/> is marked not saved.</summary>
+    private static bool IsLeftOut(GameObject go, GameObject root)
+    {
+        for (var t = go.transform; t != null && t != root.transform; t = t.parent)
+            if (t.gameObject.IsNotSaved) return true;
+        return false;
     }
 
     private sealed class Writer(Utf8JsonWriter w, Dictionary<EngineObject, long> ids)
@@ -327,7 +339,7 @@ public static class PrefabFormat
             w.WriteStartArray("components");
             foreach (var c in go.ComponentList)
             {
-                if (c is Transform || c == null) continue;
+                if (c is Transform || c == null || c.IsNotSaved) continue;
                 var typeName = PrefabComponentRegistry.NameOf(c.GetType());
                 if (typeName == null) { Debug.LogWarning($"Prefab save: '{go.name}' has a {c.GetType().Name}, which is not registered for prefabs; left out"); continue; }
                 w.WriteStartObject();
@@ -349,7 +361,11 @@ public static class PrefabFormat
             if (t.childCount > 0)
             {
                 w.WriteStartArray("children");
-                for (int i = 0; i < t.childCount; i++) Node(t.GetChild(i)!.gameObject);
+                for (int i = 0; i < t.childCount; i++)
+                {
+                    var child = t.GetChild(i)!.gameObject;
+                    if (!child.IsNotSaved) Node(child);
+                }
                 w.WriteEndArray();
             }
             w.WriteEndObject();
@@ -360,7 +376,7 @@ public static class PrefabFormat
             if (v == null || depth > MaxValueDepth) { w.WriteNullValue(); return; }
             if (v is EngineObject o)
             {
-                if (o == null) { w.WriteNullValue(); return; }
+                if (o == null || o.IsNotSaved) { w.WriteNullValue(); return; }
                 if (ids.TryGetValue(o, out var id)) { w.WriteStartObject(); w.WriteNumber("ref", id); w.WriteEndObject(); return; }
                 var origin = AssetOrigins.Of(o);
                 var typeName = ContentReference.TypeName(o.GetType());

@@ -132,6 +132,43 @@ public sealed class Camera : Behaviour
     public bool SeesLayer(int layer) => (uint)layer < 32 && (m_CullingMask & (1 << layer)) != 0;
 
     /// <summary>The enabled post effects on the camera's object, in component order.</summary>
+    // ---- command buffers ----
+
+    private readonly List<CommandBuffer> _beforeOpaque = new();
+    private readonly List<CommandBuffer> _afterOpaque = new();
+
+    private List<CommandBuffer> BuffersAt(CameraEvent evt) => evt == CameraEvent.BeforeForwardOpaque ? _beforeOpaque : _afterOpaque;
+
+    /// <summary>Runs <paramref name="buffer"/> at <paramref name="evt"/> of every frame this camera draws
+    /// (after the buffers attached there earlier).</summary>
+    public void AddCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        BuffersAt(evt).Add(buffer);
+    }
+
+    /// <summary>Detaches <paramref name="buffer"/> from <paramref name="evt"/> (every time it was attached there).</summary>
+    public void RemoveCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        if (buffer == null) return;
+        BuffersAt(evt).RemoveAll(b => ReferenceEquals(b, buffer));
+    }
+
+    public void RemoveCommandBuffers(CameraEvent evt) => BuffersAt(evt).Clear();
+
+    public void RemoveAllCommandBuffers() { _beforeOpaque.Clear(); _afterOpaque.Clear(); }
+
+    public CommandBuffer[] GetCommandBuffers(CameraEvent evt) => BuffersAt(evt).ToArray();
+
+    /// <summary>Number of buffers attached at all events.</summary>
+    public int commandBufferCount => _beforeOpaque.Count + _afterOpaque.Count;
+
+    internal void GetCommandBuffers(CameraEvent evt, List<CommandBuffer> results)
+    {
+        results.Clear();
+        results.AddRange(BuffersAt(evt));
+    }
+
     public void GetPostEffects(List<IPostEffect> results)
     {
         results.Clear();

@@ -77,6 +77,9 @@ public sealed class Material : EngineObject
 
     public bool HasProperty(string name) => _shader.HasProperty(name);
 
+    /// <summary>The value this material stores for a property, when it sets one.</summary>
+    public bool TryGetStored(int nameID, out MaterialProperty value) => _store.TryGet(nameID, out value);
+
     public bool HasProperty(int nameID) => _shader.HasProperty(nameID);
 
     public void EnableKeyword(string keyword)

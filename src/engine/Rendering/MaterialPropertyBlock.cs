@@ -45,6 +45,9 @@ public sealed class MaterialPropertyBlock
 
     public bool HasProperty(string name) => _store.Has(Shader.PropertyToID(name));
 
+    /// <summary>The stored value of a property, when the block sets it.</summary>
+    public bool TryGet(int nameID, out MaterialProperty value) => _store.TryGet(nameID, out value);
+
     /// <summary>A snapshot of this block's values (for a draw item that must not change later).</summary>
     internal MaterialPropertyBlock Clone()
     {

@@ -10,6 +10,7 @@ public sealed class RenderTexture : Texture
     private static readonly object PoolGate = new();
     private static readonly List<RenderTexture> Free = new();
     private static RenderTexture? s_active;
+    private static int s_temporaryCount;
     private int _width;
     private int _height;
     private int _depth;
@@ -60,8 +61,23 @@ public sealed class RenderTexture : Texture
 
     private void Invalidate() { if (_created) BumpVersion(); }
 
-    /// <summary>A render texture of the given size from the pool, or a new one.</summary>
-    public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0, RenderTextureFormat format = RenderTextureFormat.Default)
+    /// <summary>A render texture of the given size from the pool, or a new one; sizes below 1 are taken as 1.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0, RenderTextureFormat format = RenderTextureFormat.Default) =>
+        GetTemporary(width, height, depthBuffer, format, FilterMode.Bilinear);
+
+    /// <summary>A temporary render texture sampled with <paramref name="filter"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBuffer, RenderTextureFormat format, FilterMode filter)
+    {
+        var rt = TakeTemporary(Math.Max(1, width), Math.Max(1, height), depthBuffer is 0 or 16 or 24 or 32 ? depthBuffer : 24, format);
+        rt.filterMode = filter;
+        Interlocked.Increment(ref s_temporaryCount);
+        return rt;
+    }
+
+    /// <summary>Temporary textures handed out and not yet released.</summary>
+    public static int temporaryCount => Volatile.Read(ref s_temporaryCount);
+
+    private static RenderTexture TakeTemporary(int width, int height, int depthBuffer, RenderTextureFormat format)
     {
         lock (PoolGate)
         {
@@ -87,6 +103,7 @@ public sealed class RenderTexture : Texture
     {
         if (temp == null || !temp.isTemporary) return;
         temp.isTemporary = false;
+        Interlocked.Decrement(ref s_temporaryCount);
         lock (PoolGate) Free.Add(temp);
     }
 

@@ -7,4 +7,8 @@ public enum RenderTextureFormat
     Depth = 1,
     ARGBHalf = 2,
     Default = 7,
+    /// <summary>High dynamic range colour (the desktop may store it as 8 bits a channel).</summary>
+    DefaultHDR = 9,
+    /// <summary>One 8-bit channel (the desktop may store it as RGBA, 8 bits a channel).</summary>
+    R8 = 16,
 }

@@ -4,7 +4,8 @@ namespace Vorn.Engine;
 /// A shader of the registry: a name, the properties it declares and the keywords it knows. The
 /// engine knows no GLSL: the desktop host supplies the program for each registered name.
 /// <see cref="Find"/> never returns none for a name outside the registry: it warns once per name
-/// and gives "UI/Default".
+/// and gives "UI/Default". Global values (<see cref="SetGlobalFloat(string, float)"/> and its kin)
+/// reach every shader that declares the property, unless a material or property block sets it.
 /// </summary>
 public sealed class Shader : EngineObject
 {
@@ -18,22 +19,29 @@ public sealed class Shader : EngineObject
     private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
     private static readonly List<string> PropertyNames = new();
     private static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
+    private static readonly MaterialPropertyStore Globals = new();
 
     private readonly Dictionary<int, ShaderPropertyType> _properties = new();
     private readonly List<string> _propertyOrder = new();
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Vector4> _defaults = new();
 
-    private Shader(string name, int renderQueue)
+    private Shader(string name, int renderQueue, int passCount)
     {
         this.name = name;
         this.renderQueue = renderQueue;
+        this.passCount = passCount;
     }
 
     /// <summary>The default render queue of materials built on this shader.</summary>
     public int renderQueue { get; }
 
-    public bool isSupported => true;
+    /// <summary>False when the host could not build the shader's program on this device (the host
+    /// clears it; the shader then draws as "UI/Default").</summary>
+    public bool isSupported { get; set; } = true;
+
+    /// <summary>Number of passes; a blit with pass k draws pass k, with −1 every pass in order.</summary>
+    public int passCount { get; }
 
     /// <summary>Number of declared properties.</summary>
     public int GetPropertyCount() => _propertyOrder.Count;
@@ -100,12 +108,13 @@ public sealed class Shader : EngineObject
 
     /// <summary>Registers a shader whose properties have default values (by property name; a float
     /// default is the vector's x). A renderer sets every declared property on each draw, from the
-    /// property block, the material or this default.</summary>
+    /// property block, the material, a global value or this default. <paramref name="passCount"/>
+    /// (at least 1) is the number of passes the host builds.</summary>
     public static Shader Register(string name, IEnumerable<(string name, ShaderPropertyType type)> properties, IEnumerable<string>? keywords, int renderQueue,
-        IReadOnlyDictionary<string, Vector4>? defaults)
+        IReadOnlyDictionary<string, Vector4>? defaults, int passCount = 1)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        var s = new Shader(name, renderQueue);
+        var s = new Shader(name, renderQueue, Math.Max(1, passCount));
         foreach (var (p, t) in properties)
         {
             var id = PropertyToID(p);
@@ -139,6 +148,53 @@ public sealed class Shader : EngineObject
     internal static string IDToPropertyName(int id)
     {
         lock (Gate) return (uint)id < (uint)PropertyNames.Count ? PropertyNames[id] : string.Empty;
+    }
+
+    // ---- global values ----
+
+    public static void SetGlobalFloat(string name, float value) => SetGlobalFloat(PropertyToID(name), value);
+    public static void SetGlobalFloat(int nameID, float value) => SetGlobal(nameID, ShaderPropertyType.Float, new Vector4(value, 0, 0, 0), null);
+    public static float GetGlobalFloat(string name) => GetGlobalFloat(PropertyToID(name));
+    public static float GetGlobalFloat(int nameID) { lock (Gate) return Globals.GetFloat(nameID); }
+
+    public static void SetGlobalInt(string name, int value) => SetGlobal(PropertyToID(name), ShaderPropertyType.Int, new Vector4(value, 0, 0, 0), null);
+    public static int GetGlobalInt(string name) => (int)GetGlobalFloat(name);
+
+    public static void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(PropertyToID(name), value);
+    public static void SetGlobalVector(int nameID, Vector4 value) => SetGlobal(nameID, ShaderPropertyType.Vector, value, null);
+    public static Vector4 GetGlobalVector(string name) => GetGlobalVector(PropertyToID(name));
+    public static Vector4 GetGlobalVector(int nameID) { lock (Gate) return Globals.GetVector(nameID); }
+
+    public static void SetGlobalColor(string name, Color value) => SetGlobal(PropertyToID(name), ShaderPropertyType.Color, new Vector4(value.r, value.g, value.b, value.a), null);
+    public static Color GetGlobalColor(string name) { lock (Gate) return Globals.GetColor(PropertyToID(name)); }
+
+    public static void SetGlobalTexture(string name, Texture? value) => SetGlobalTexture(PropertyToID(name), value);
+    public static void SetGlobalTexture(int nameID, Texture? value) => SetGlobal(nameID, ShaderPropertyType.Texture, default, value);
+    public static Texture? GetGlobalTexture(string name) => GetGlobalTexture(PropertyToID(name));
+    public static Texture? GetGlobalTexture(int nameID) { lock (Gate) return Globals.GetTexture(nameID); }
+
+    /// <summary>The global value of a property, when one was set.</summary>
+    public static bool TryGetGlobal(int nameID, out MaterialProperty value) { lock (Gate) return Globals.TryGet(nameID, out value); }
+
+    /// <summary>Forgets every global value (tests, and a host that starts over).</summary>
+    public static void ClearGlobals() { lock (Gate) Globals.Clear(); }
+
+    private static void SetGlobal(int nameID, ShaderPropertyType type, Vector4 v, Texture? t)
+    {
+        lock (Gate) Globals.Set(nameID, type, v, default, t);
+    }
+
+    /// <summary>
+    /// The value a draw gives declared property <paramref name="nameID"/>: the property block's,
+    /// else the material's, else the global one, else the shader's default.
+    /// </summary>
+    public MaterialProperty ResolveProperty(int nameID, Material? material, MaterialPropertyBlock? block)
+    {
+        if (block != null && block.TryGet(nameID, out var p)) return p;
+        if (!EngineObject.IsNull(material) && material!.TryGetStored(nameID, out p)) return p;
+        if (TryGetGlobal(nameID, out p)) return p;
+        var type = TryGetPropertyType(nameID, out var t) ? t : ShaderPropertyType.Float;
+        return new MaterialProperty(nameID, type, GetPropertyDefault(nameID), Matrix4x4.identity, null);
     }
 
     public static void EnableKeyword(string keyword) { lock (Gate) GlobalKeywords.Add(keyword); }
@@ -184,7 +240,7 @@ public sealed class Shader : EngineObject
         {
             ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color),
             ("_BlurRadius", ShaderPropertyType.Vector), ("_Offset", ShaderPropertyType.Float),
-        }, null, 3000);
+        }, null, 3000, null, 3);
         Register("Sprites/Default", new[]
         {
             ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color),

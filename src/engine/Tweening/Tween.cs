@@ -17,6 +17,8 @@ public abstract class Tween
     private float _position;
     private Action? _onStart, _onUpdate, _onComplete, _onKill, _onStepComplete;
     private int _completedLoops;
+    private bool _waitingDelay;
+    private int _restarts;
 
     internal Sequence? Parent;
     internal bool CreatedThisFrame = true;
@@ -93,6 +95,12 @@ public abstract class Tween
     /// <summary>Takes the end values as offsets from the start values (applied when the start values are captured).</summary>
     public Tween SetRelative(bool relative = true) { isRelative = relative; return this; }
 
+    /// <summary>True (the default) kills the tween when it completes; false keeps a completed tween
+    /// alive, to be restarted, played again or killed by its owner.</summary>
+    public bool autoKill { get; private set; } = true;
+
+    public Tween SetAutoKill(bool value) { autoKill = value; return this; }
+
     public Tween OnStart(Action? callback) { _onStart = callback; return this; }
     public Tween OnUpdate(Action? callback) { _onUpdate = callback; return this; }
     public Tween OnStepComplete(Action? callback) { _onStepComplete = callback; return this; }
@@ -102,20 +110,23 @@ public abstract class Tween
     /// <summary>Pauses the tween where it is.</summary>
     public Tween Pause() { _playing = false; return this; }
 
-    /// <summary>Resumes a paused tween.</summary>
+    /// <summary>Resumes a paused tween (a completed tween kept alive stays at its end until restarted).</summary>
     public Tween Play() { _playing = true; return this; }
 
     /// <summary>
     /// Goes back to the start values captured at the first start and plays again from the
-    /// beginning (the delay included, unless <paramref name="includeDelay"/> is false).
+    /// beginning (the delay waited again, unless <paramref name="includeDelay"/> is false).
+    /// Called from the tween's own callbacks, it ends the advance in progress.
     /// </summary>
     public Tween Restart(bool includeDelay = true)
     {
         if (!isActive) return this;
+        _restarts++;
         isCompleteFlag = false;
         _completedLoops = 0;
         _position = 0f;
         _delayElapsed = includeDelay ? 0f : delay;
+        _waitingDelay = hasStarted && includeDelay && delay > 0f;
         if (hasStarted) Apply(0, 0f);
         _playing = true;
         return this;
@@ -171,13 +182,18 @@ public abstract class Tween
     {
         if (!isActive || !_playing || isCompleteFlag) return;
         if (TargetGone) { KillSilently(); return; }
-        if (!hasStarted)
+        if (!hasStarted || _waitingDelay)
         {
             _delayElapsed += dt;
             if (_delayElapsed < delay) return;
             dt = _delayElapsed - delay;
-            StartNow();
-            if (!isActive) return;
+            _waitingDelay = false;
+            if (!hasStarted)
+            {
+                var restarts = _restarts;
+                StartNow();
+                if (!isActive || restarts != _restarts) return;
+            }
         }
         SetPosition(_position + dt, forceComplete: false);
     }
@@ -217,26 +233,29 @@ public abstract class Tween
             t = (position - loopIndex * d) / d;
         }
 
+        // A callback that restarts (or kills) the tween ends this advance.
+        var restarts = _restarts;
         while (_completedLoops < loopIndex)
         {
             _completedLoops++;
             Invoke(_onStepComplete);
-            if (!isActive) return;
+            if (!isActive || restarts != _restarts) return;
         }
 
         Apply(loopIndex, t);
         if (!isActive) return;
         Invoke(_onUpdate);
-        if (!isActive) return;
+        if (!isActive || restarts != _restarts) return;
         if (done)
         {
             _completedLoops = loopIndex + 1;
             isCompleteFlag = true;
             if (Parent != null) { Invoke(_onStepComplete); Invoke(_onComplete); return; }
             Invoke(_onStepComplete);
-            if (!isActive) return;
+            if (!isActive || restarts != _restarts) return;
             Invoke(_onComplete);
-            Kill();
+            if (!isActive || restarts != _restarts) return;
+            if (autoKill) Kill();
         }
     }
 

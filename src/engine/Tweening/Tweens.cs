@@ -120,6 +120,13 @@ public static class Tweens
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
         var t = new Tweener<T>(getter, setter, end, duration, ops);
+        if (!float.IsFinite(duration) || ops.IsInvalid(end))
+        {
+            // Refused: the caller still gets a tween to chain on, but it is dead and moves nothing.
+            Debug.LogWarning($"Tween refused: its time ({duration}) or target ({end}) is not a number");
+            t.KillSilently();
+            return t;
+        }
         Register(t);
         return t;
     }

@@ -9,6 +9,8 @@ public sealed class CameraDrawList
 {
     internal readonly List<DrawBatch> _batches = new();
     internal readonly List<IPostEffect> _postEffects = new();
+    internal readonly List<CommandBuffer> _beforeOpaque = new();
+    internal readonly List<CommandBuffer> _afterOpaque = new();
 
     internal CameraDrawList(Camera? camera) { this.camera = camera; }
 
@@ -20,6 +22,13 @@ public sealed class CameraDrawList
     /// <summary>Enabled post effects on the camera's object, in component order: each takes the
     /// previous image and writes the next.</summary>
     public IReadOnlyList<IPostEffect> postEffects => _postEffects;
+
+    /// <summary>Command buffers attached to the camera at <paramref name="evt"/>, in attach order.</summary>
+    public IReadOnlyList<CommandBuffer> GetCommandBuffers(CameraEvent evt) => evt == CameraEvent.BeforeForwardOpaque ? _beforeOpaque : _afterOpaque;
+
+    /// <summary>The leading batches that are opaque (material render queue below 2500): they are
+    /// drawn first, then the buffers after opaque run, then the rest.</summary>
+    public int opaqueBatchCount { get; internal set; }
 
     public CameraClearFlags clearFlags { get; internal set; }
 

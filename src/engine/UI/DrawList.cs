@@ -44,7 +44,7 @@ public static class DrawList
         foreach (var c in UIRenderSystem.Canvases.ToArray())
             if (c.isActiveAndEnabled && c.isRootCanvas) PlaceRootCanvas(c);
         UIRenderSystem.PerformUpdate();
-        foreach (var c in Frame._cameras) { c._batches.Clear(); c._postEffects.Clear(); }
+        foreach (var c in Frame._cameras) { c._batches.Clear(); c._postEffects.Clear(); c._beforeOpaque.Clear(); c._afterOpaque.Clear(); }
         Frame._cameras.Clear();
         Frame.overlay._batches.Clear();
 
@@ -90,7 +90,10 @@ public static class DrawList
                 targetTexture = cam.targetTexture,
             };
             cam.GetPostEffects(list._postEffects);
+            cam.GetCommandBuffers(CameraEvent.BeforeForwardOpaque, list._beforeOpaque);
+            cam.GetCommandBuffers(CameraEvent.AfterForwardOpaque, list._afterOpaque);
             Append(list, ref order);
+            list.opaqueBatchCount = MoveOpaqueFirst(list._batches);
             Frame._cameras.Add(list);
         }
 
@@ -135,6 +138,34 @@ public static class DrawList
         }
     }
 
+    /// <summary>Moves the batches whose material render queue is below 2500 to the front, keeping the
+    /// order within both groups; returns how many there are.</summary>
+    private static int MoveOpaqueFirst(List<DrawBatch> batches)
+    {
+        int opaque = 0;
+        foreach (var b in batches) if (IsOpaque(b)) opaque++;
+        if (opaque == 0 || opaque == batches.Count) return opaque;
+        var rest = s_transparent ??= new List<DrawBatch>();
+        rest.Clear();
+        int w = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (IsOpaque(b)) batches[w++] = b;
+            else rest.Add(b);
+        }
+        for (int i = 0; i < rest.Count; i++) batches[w + i] = rest[i];
+        rest.Clear();
+        return opaque;
+    }
+
+    private static List<DrawBatch>? s_transparent;
+
+    /// <summary>Render queue below which a batch is opaque.</summary>
+    public const int OpaqueQueueLimit = 2500;
+
+    private static bool IsOpaque(DrawBatch b) => b.material != null && b.material.renderQueue < OpaqueQueueLimit;
+
     private static int Compare(Item a, Item b)
     {
         if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
@@ -154,7 +185,25 @@ public static class DrawList
         return p;
     }
 
-    private static DrawBatch? RendererBatch(Renderer r)
+    private static DrawBatch? RendererBatch(Renderer r) => RendererBatch(r, RendererBatches);
+
+    /// <summary>
+    /// The batch of one renderer's world mesh drawn with <paramref name="material"/> (a command
+    /// buffer's draw of a renderer), or null when it draws nothing now. The batch is reused by the
+    /// next call for the same renderer.
+    /// </summary>
+    public static DrawBatch? CommandRendererBatch(Renderer renderer, Material material)
+    {
+        if (renderer == null) return null;
+        var b = RendererBatch(renderer, CommandBatches);
+        if (b != null && material != null) b.material = material;
+        if (CommandBatches.Count > 64) foreach (var dead in CommandBatches.Keys.Where(k => k == null).ToList()) CommandBatches.Remove(dead);
+        return b;
+    }
+
+    private static readonly Dictionary<Renderer, DrawBatch> CommandBatches = new(ReferenceEqualityComparer.Instance);
+
+    private static DrawBatch? RendererBatch(Renderer r, Dictionary<Renderer, DrawBatch> cache)
     {
         var tex = r.drawTexture;
         if (tex == null) return null;
@@ -162,7 +211,7 @@ public static class DrawList
         vh.Clear();
         r.PopulateWorldMesh(vh);
         if (vh.currentIndexCount == 0) return null;
-        if (!RendererBatches.TryGetValue(r, out var b)) RendererBatches[r] = b = new DrawBatch();
+        if (!cache.TryGetValue(r, out var b)) cache[r] = b = new DrawBatch();
         b.Reset();
         b.texture = tex;
         b.material = r.sharedMaterial ?? DefaultSpriteMaterial;

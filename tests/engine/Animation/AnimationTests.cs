@@ -145,4 +145,26 @@ public class AnimationTests : EngineTest
         Assert.Equal(5f, go.transform.localPosition.x, 3);
         Assert.Equal(new[] { idle, jump }, ctl.animationClips);
     }
+
+    private sealed class Noticed : Behaviour, IAnimatedComponent
+    {
+        public float level { get; set; }
+        public int notices;
+        public void OnDidApplyAnimationProperties() => notices++;
+    }
+
+    [Fact]
+    public void AnimatedComponentsHearOnceAFrameAfterTheWrites()
+    {
+        var clip = new AnimationClip("n") { wrapMode = WrapMode.Loop };
+        clip.SetCurve("", typeof(Noticed), "level", AnimationCurve.Linear(0, 0, 1, 1));
+        clip.SetCurve("", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0, 0, 1, 1));
+        var (go, ani) = Make(clip);
+        var n = go.AddComponent<Noticed>();
+        ani.Play("n");
+        Loop.Step(0.25f);
+        Loop.Step(0.25f);
+        Assert.Equal(2, n.notices);
+        Assert.Equal(0.5f, n.level, 3);
+    }
 }

@@ -245,6 +245,29 @@ public class PrefabTests : EngineTest
         Assert.True(PrefabFormat.Load(saved)!.GetComponent<PrefabProbe>()!.text == null);
     }
 
+    [Fact]
+    public void Saving_leaves_out_objects_marked_not_saved_and_empties_references_to_them()
+    {
+        var root = new GameObject("R");
+        var kept = new GameObject("Kept");
+        kept.transform.SetParent(root.transform, false);
+        var helper = new GameObject("Helper") { hideFlags = HideFlags.HideAndDontSave };
+        helper.transform.SetParent(root.transform, false);
+        var p = root.AddComponent<PrefabProbe>();
+        p.target = helper;
+        var skipped = kept.AddComponent<PrefabProbe>();
+        skipped.hideFlags = HideFlags.DontSave;
+        p.other = skipped;
+        var saved = PrefabFormat.Save(root);
+        Assert.Empty(Warnings);
+        Assert.DoesNotContain("Helper", saved);
+        var loaded = PrefabFormat.Load(saved)!;
+        Assert.Equal(1, loaded.transform.childCount);
+        Assert.Null(loaded.transform.GetChild(0)!.GetComponent<PrefabProbe>());
+        var lp = loaded.GetComponent<PrefabProbe>()!;
+        Assert.True(lp.target == null && lp.other == null);
+    }
+
     private const string Noise = " {}[]\":,0123456789abcdefnrtu-.\u00e4";
 
     [Fact]

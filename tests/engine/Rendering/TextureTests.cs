@@ -84,6 +84,27 @@ public class TextureTests
         RenderTexture.ReleaseTemporary(c);
     }
 
+    [Theory]
+    [InlineData(64, 64, RenderTextureFormat.R8, FilterMode.Bilinear, 64, 64)]
+    [InlineData(0, -3, RenderTextureFormat.DefaultHDR, FilterMode.Point, 1, 1)]
+    public void TemporariesKeepFormatAndFilterAndAreCountedUntilReleased(int w, int h, RenderTextureFormat format, FilterMode filter, int ew, int eh)
+    {
+        var before = RenderTexture.temporaryCount;
+        var a = RenderTexture.GetTemporary(w, h, 0, format, filter);
+        var b = RenderTexture.GetTemporary(w, h, 0, format, filter == FilterMode.Point ? FilterMode.Bilinear : FilterMode.Point);
+        Assert.Equal((ew, eh, format, filter), (a.width, a.height, a.format, a.filterMode));
+        Assert.Equal(before + 2, RenderTexture.temporaryCount);
+        RenderTexture.ReleaseTemporary(a);
+        RenderTexture.ReleaseTemporary(a);
+        Assert.Equal(before + 1, RenderTexture.temporaryCount);
+        RenderTexture.ReleaseTemporary(b);
+        Assert.Equal(before, RenderTexture.temporaryCount);
+        // A pooled texture handed out again takes the filter asked for this time.
+        var c = RenderTexture.GetTemporary(w, h, 0, format, FilterMode.Trilinear);
+        Assert.Equal(FilterMode.Trilinear, c.filterMode);
+        RenderTexture.ReleaseTemporary(c);
+    }
+
     [Fact]
     public void SpriteRectPivotAndAtlasLookUp()
     {

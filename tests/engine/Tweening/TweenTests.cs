@@ -274,4 +274,55 @@ public class TweenTests : EngineTest
         Run(0.5f);
         Assert.Equal(0.5f, group.alpha, 4);
     }
+
+    [Fact]
+    public void EndlessTweenRestartingItselfFromItsCallbacksEndsTheFrame()
+    {
+        float v = 0;
+        int steps = 0, completes = 0;
+        Tween endless = null!;
+        endless = Tweens.To(() => v, x => v = x, 1f, 0.25f).SetEase(Ease.Linear).SetLoops(-1)
+            .OnStepComplete(() => { steps++; endless.Restart(false); });
+        Run(1f);
+        Assert.InRange(steps, 1, 4);
+        Tween once = null!;
+        once = Tweens.To(() => v, x => v = x, 1f, 0.25f).SetAutoKill(false).OnComplete(() => { completes++; once.Restart(false); });
+        Run(1f);
+        Assert.InRange(completes, 1, 4);
+        Assert.True(once.IsActive());
+    }
+
+    [Fact]
+    public void KeptTweenStaysAliveAfterCompletingAndRestartWaitsTheDelayAgain()
+    {
+        float v = 0;
+        var t = Tweens.To(() => v, x => v = x, 1f, 0.5f).SetEase(Ease.Linear).SetDelay(1f).SetAutoKill(false);
+        Run(1.5f);
+        Assert.Equal(1f, v);
+        Assert.True(t.IsActive() && t.IsComplete() && !t.IsPlaying());
+        t.Restart(includeDelay: true);
+        Assert.Equal(0f, v);
+        Run(0.75f);
+        Assert.Equal(0f, v);
+        Run(0.5f);
+        Assert.Equal(0.5f, v, 4);
+        t.Restart(includeDelay: false);
+        Run(0.25f);
+        Assert.Equal(0.5f, v, 4);
+        t.Kill();
+        Assert.False(t.IsActive());
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(1f, float.PositiveInfinity)]
+    public void NonFiniteTimeOrTargetIsRefused(float end, float duration)
+    {
+        float v = 0.25f;
+        var t = Tweens.To(() => v, x => v = x, end, duration);
+        Run(1f);
+        Assert.False(t.IsActive());
+        Assert.Equal(0.25f, v);
+        Assert.Single(Warnings, w => w.Contains("Tween refused"));
+    }
 }

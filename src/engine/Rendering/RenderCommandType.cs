@@ -1,0 +1,13 @@
+namespace Vorn.Engine;
+
+/// <summary>Kinds of <see cref="RenderCommand"/>.</summary>
+public enum RenderCommandType
+{
+    GetTemporaryRT,
+    ReleaseTemporaryRT,
+    SetRenderTarget,
+    ClearRenderTarget,
+    DrawRenderer,
+    Blit,
+    SetGlobalFloat,
+}
