@@ -10,7 +10,8 @@ namespace Vorn.Desktop;
 /// stage (position, texture coordinate, colour; the world position goes on for "MASK_CLIP"),
 /// except "UI/TextOutline", which also reads texture coordinates 1 to 3.
 /// A shader name without a program of its own, or whose program fails to compile, draws with
-/// "UI/Default" (a failure is logged once as an error).
+/// "UI/Default" (a failure is logged once as an error, and the registry shader is marked not
+/// supported). Every program is compiled when the set is made.
 /// </summary>
 internal sealed class ShaderPrograms : IDisposable
 {
@@ -150,6 +151,49 @@ internal sealed class ShaderPrograms : IDisposable
                 finalColor = vec4(rgb, alpha) * colDiffuse;
             }
             """,
+        // Stand-ins of the effect shaders. The distortion shifts the picture to the right by
+        // "_DistortStrength" (of its width) where the global mask "_DistortMaskTex" is white.
+        ["Post/Distortion"] = FragmentHeader + """
+            uniform sampler2D _DistortMaskTex;
+            uniform float _DistortStrength;
+            void main()
+            {
+                float m = texture(_DistortMaskTex, fragTexCoord).r;
+                vec4 c = texture(texture0, fragTexCoord - vec2(m * _DistortStrength, 0.0));
+                finalColor = vec4(c.rgb, 1.0) * fragColor * colDiffuse;
+            }
+            """,
+        // "_Iteration" samples along the line to "_RadialCenter", "_BlurRadius" apart.
+        ["Post/RadialBlur"] = FragmentHeader + """
+            uniform float _Iteration;
+            uniform vec4 _RadialCenter;
+            uniform float _BlurRadius;
+            void main()
+            {
+                vec2 dir = _RadialCenter.xy - fragTexCoord;
+                int n = int(clamp(_Iteration, 1.0, 64.0));
+                vec4 sum = vec4(0.0);
+                for (int i = 0; i < 64; i++)
+                {
+                    if (i >= n) break;
+                    sum += texture(texture0, fragTexCoord + dir * _BlurRadius * float(i));
+                }
+                finalColor = vec4(sum.rgb / float(n), 1.0) * fragColor * colDiffuse;
+            }
+            """,
+        // A bright vertical band centred at x = "_Offset" / 2 + 0.5 of the image (so −2 and 2 are
+        // off it), tinted by "_ShinyColor", over the image's own alpha.
+        ["UI/Shiny"] = FragmentHeader + """
+            uniform float _Offset;
+            uniform vec4 _ShinyColor;
+            void main()
+            {
+                if (outsideMask()) discard;
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                float band = 1.0 - smoothstep(0.0, 0.1, abs(fragTexCoord.x - (_Offset * 0.5 + 0.5)));
+                finalColor = vec4(min(c.rgb + _ShinyColor.rgb * _ShinyColor.a * band, vec3(1.0)), c.a);
+            }
+            """,
         ["Sprites/Default"] = FragmentHeader + """
             uniform float _GrayPhase;
             void main()
@@ -162,7 +206,8 @@ internal sealed class ShaderPrograms : IDisposable
     };
 
     /// <summary>
-    /// Shaders with several passes: the fragment stage of each pass, by pass number. "UI/MultiBlur"
+    /// Shaders with several passes: the fragment stage of each pass, by pass number (a shader of the
+    /// registry declares as many). "UI/MultiBlur"
     /// is the view backgrounds' blur: pass 0 blurs at a small radius (the vector "_BlurRadius" holds
     /// the step in texture coordinates), pass 1 samples down and pass 2 samples up (both spread by
     /// "_Offset" texels around the texel size of the image they read).
@@ -214,7 +259,40 @@ internal sealed class ShaderPrograms : IDisposable
             }
             """,
         ],
+        // The quick blur: pass 0 samples down (four taps "_DownSampleValue" texels apart), pass 1
+        // blurs vertically and pass 2 horizontally, five taps "_DownSampleValue" texels apart.
+        ["UI/RapidBlur"] =
+        [
+            FragmentHeader + """
+            uniform float _DownSampleValue;
+            void main()
+            {
+                vec2 o = _MainTex_TexelSize.xy * max(_DownSampleValue, 0.0);
+                vec4 sum = texture(texture0, fragTexCoord + o) + texture(texture0, fragTexCoord - o)
+                    + texture(texture0, fragTexCoord + vec2(o.x, -o.y)) + texture(texture0, fragTexCoord - vec2(o.x, -o.y));
+                finalColor = vec4(sum.rgb * 0.25, 1.0) * fragColor * colDiffuse;
+            }
+            """,
+            RapidBlurTaps + """
+            void main() { finalColor = vec4(taps(vec2(0.0, _MainTex_TexelSize.y * max(_DownSampleValue, 0.0))).rgb, 1.0) * fragColor * colDiffuse; }
+            """,
+            RapidBlurTaps + """
+            void main() { finalColor = vec4(taps(vec2(_MainTex_TexelSize.x * max(_DownSampleValue, 0.0), 0.0)).rgb, 1.0) * fragColor * colDiffuse; }
+            """,
+        ],
     };
+
+    private const string RapidBlurTaps = FragmentHeader + """
+            uniform float _DownSampleValue;
+            vec4 taps(vec2 step)
+            {
+                vec4 sum = texture(texture0, fragTexCoord) * 0.4026;
+                sum += (texture(texture0, fragTexCoord + step) + texture(texture0, fragTexCoord - step)) * 0.2442;
+                sum += (texture(texture0, fragTexCoord + step * 2.0) + texture(texture0, fragTexCoord - step * 2.0)) * 0.0545;
+                return sum;
+            }
+
+            """;
 
     internal sealed class Program
     {
@@ -246,7 +324,16 @@ internal sealed class ShaderPrograms : IDisposable
         _sources = fragments ?? Fragments;
         defaultProgram = Compile(EngineShader.DefaultName, _sources[EngineShader.DefaultName])
             ?? throw new InvalidOperationException("the default UI shader does not compile");
+        // Build every program now, so a shader this device cannot run reads as not supported
+        // before anything asks for it.
+        foreach (var name in _sources.Keys) For(name, 0);
+        foreach (var (name, passes) in PassFragments)
+            for (int i = 0; i < passes.Length; i++) For(name, i);
     }
+
+    /// <summary>Number of passes the host has for a shader (1 for a single-program shader).</summary>
+    public static int PassCount(string shaderName) =>
+        PassFragments.TryGetValue(shaderName, out var passes) && passes.Length > 0 ? passes.Length : 1;
 
     public Program defaultProgram { get; }
 
@@ -274,9 +361,12 @@ internal sealed class ShaderPrograms : IDisposable
         if (compiled == null)
         {
             _failed.Add(key);
+            if (EngineShader.IsRegistered(shaderName)) EngineShader.Find(shaderName).isSupported = false;
             Vorn.Engine.Debug.LogError($"Shader \"{key}\" failed to compile; drawing with \"{EngineShader.DefaultName}\"");
             return defaultProgram;
         }
+        if (EngineShader.IsRegistered(shaderName) && !_failed.Any(k => k == shaderName || k.StartsWith(shaderName + "#", StringComparison.Ordinal)))
+            EngineShader.Find(shaderName).isSupported = true;
         return compiled;
     }
 

@@ -67,6 +67,7 @@ internal sealed class UIRenderer : IDisposable
         DrawList(frame.overlay, null, clearStencil: true);
         Flush();
         ResetState();
+        ReleaseBufferTargets();
         BindTarget(null);
     }
 
@@ -128,15 +129,141 @@ internal sealed class UIRenderer : IDisposable
         int x = (int)MathF.Round(r.x), y = (int)MathF.Round(r.y), w = (int)MathF.Round(r.width), h = (int)MathF.Round(r.height);
         if (list.camera == null) { x = 0; y = 0; w = tw; h = th; }
         if (w <= 0 || h <= 0) return;
+        EnterCamera(list, target, x, y, w, h);
+        Clear(list.clearFlags, list.backgroundColor, clearStencil);
+        var batches = list.batches;
+        int opaque = Math.Clamp(list.opaqueBatchCount, 0, batches.Count);
+        if (RunCommandBuffers(list, CameraEvent.BeforeForwardOpaque, target)) EnterCamera(list, target, x, y, w, h);
+        for (int i = 0; i < opaque; i++) DrawBatch(batches[i]);
+        if (RunCommandBuffers(list, CameraEvent.AfterForwardOpaque, target)) EnterCamera(list, target, x, y, w, h);
+        for (int i = opaque; i < batches.Count; i++) DrawBatch(batches[i]);
+        Flush();
+        ResetState();
+    }
+
+    /// <summary>Binds a camera's target, viewport and matrices.</summary>
+    private void EnterCamera(CameraDrawList list, EngineRenderTexture? target, int x, int y, int w, int h)
+    {
+        Flush();
+        ResetState();
+        BindTarget(target);
         _viewX = x; _viewY = y; _viewW = w; _viewH = h;
         Rlgl.Viewport(x, y, w, h);
-        Clear(list.clearFlags, list.backgroundColor, clearStencil);
         _viewProjection = list.projectionMatrix * list.worldToCameraMatrix;
         Rlgl.SetMatrixProjection(ToNumerics(list.projectionMatrix));
         Rlgl.SetMatrixModelView(ToNumerics(list.worldToCameraMatrix));
-        foreach (var b in list.batches) DrawBatch(b);
-        Flush();
-        ResetState();
+    }
+
+    // ---- command buffers ----
+
+    /// <summary>Temporary targets that command buffers got by property id this frame.</summary>
+    private readonly List<(int nameID, EngineRenderTexture texture)> _bufferTargets = new();
+
+    /// <summary>Carries out the command buffers of a camera event; true when any ran (the camera's
+    /// state must then be bound again).</summary>
+    private bool RunCommandBuffers(CameraDrawList list, CameraEvent evt, EngineRenderTexture? cameraTarget)
+    {
+        var buffers = list.GetCommandBuffers(evt);
+        if (buffers.Count == 0) return false;
+        foreach (var cb in buffers)
+            foreach (var c in cb.commands)
+            {
+                try { Run(c, list, cameraTarget); }
+                catch (Exception e) { Vorn.Engine.Debug.LogException(e); }
+            }
+        return true;
+    }
+
+    private void Run(in RenderCommand c, CameraDrawList list, EngineRenderTexture? cameraTarget)
+    {
+        switch (c.type)
+        {
+            case RenderCommandType.GetTemporaryRT:
+            {
+                ReleaseBufferTarget(c.nameID);
+                var rt = EngineRenderTexture.GetTemporary(c.width, c.height, c.depthBuffer, c.format, c.filter);
+                _bufferTargets.Add((c.nameID, rt));
+                Vorn.Engine.Shader.SetGlobalTexture(c.nameID, rt);
+                break;
+            }
+            case RenderCommandType.ReleaseTemporaryRT:
+                ReleaseBufferTarget(c.nameID);
+                break;
+            case RenderCommandType.SetRenderTarget:
+            {
+                Flush();
+                ResetState();
+                var (w, h) = BindTarget(ResolveTarget(c.target, cameraTarget));
+                _viewX = 0; _viewY = 0; _viewW = w; _viewH = h;
+                Rlgl.Viewport(0, 0, w, h);
+                break;
+            }
+            case RenderCommandType.ClearRenderTarget:
+            {
+                Flush();
+                uint mask = 0;
+                if (c.clearColor)
+                {
+                    Gl.ClearColor(c.backgroundColor.r, c.backgroundColor.g, c.backgroundColor.b, c.backgroundColor.a);
+                    mask |= Gl.ColorBufferBit;
+                }
+                if (c.clearDepth) mask |= Gl.DepthBufferBit;
+                if (mask == 0) break;
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(_viewX, _viewY, _viewW, _viewH);
+                Gl.Clear(mask);
+                Rlgl.DisableScissorTest();
+                _scissorOn = false;
+                break;
+            }
+            case RenderCommandType.DrawRenderer:
+            {
+                var b = Engine.DrawList.CommandRendererBatch(c.renderer!, c.material!);
+                if (b == null) break;
+                _viewProjection = list.projectionMatrix * list.worldToCameraMatrix;
+                Rlgl.SetMatrixProjection(ToNumerics(list.projectionMatrix));
+                Rlgl.SetMatrixModelView(ToNumerics(list.worldToCameraMatrix));
+                DrawBatch(b);
+                Flush();
+                Raylib.EndShaderMode();
+                break;
+            }
+            case RenderCommandType.Blit:
+            {
+                var src = c.source.isCameraTarget ? cameraTarget : ResolveTarget(c.source, cameraTarget) ?? c.source.texture;
+                if (src == null) { Vorn.Engine.Debug.LogError($"Command buffer blit: no source {c.source}"); break; }
+                Blit(src, ResolveTarget(c.target, cameraTarget), c.material, c.pass);
+                break;
+            }
+            case RenderCommandType.SetGlobalFloat:
+                Vorn.Engine.Shader.SetGlobalFloat(c.nameID, c.value);
+                break;
+        }
+    }
+
+    private EngineRenderTexture? ResolveTarget(RenderTargetIdentifier id, EngineRenderTexture? cameraTarget)
+    {
+        if (id.isCameraTarget) return cameraTarget;
+        if (id.texture is EngineRenderTexture rt) return rt;
+        foreach (var (nameID, texture) in _bufferTargets) if (nameID == id.nameID) return texture;
+        return cameraTarget;
+    }
+
+    private void ReleaseBufferTarget(int nameID)
+    {
+        for (int i = _bufferTargets.Count - 1; i >= 0; i--)
+        {
+            if (_bufferTargets[i].nameID != nameID) continue;
+            EngineRenderTexture.ReleaseTemporary(_bufferTargets[i].texture);
+            _bufferTargets.RemoveAt(i);
+            if (Vorn.Engine.Shader.GetGlobalTexture(nameID) is EngineRenderTexture) Vorn.Engine.Shader.SetGlobalTexture(nameID, null);
+        }
+    }
+
+    /// <summary>Gives back the targets command buffers still hold at the end of the frame.</summary>
+    private void ReleaseBufferTargets()
+    {
+        while (_bufferTargets.Count > 0) ReleaseBufferTarget(_bufferTargets[^1].nameID);
     }
 
     private void Clear(CameraClearFlags flags, EngineColor bg, bool stencil)
@@ -430,20 +557,33 @@ internal sealed class UIRenderer : IDisposable
         var maskClip = material != null && (material.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword) || Vorn.Engine.Shader.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword)) ? 1 : 0;
         // Every declared property is set on each draw (default, then material, then block), so no
         // program keeps a value that an earlier batch left in its uniforms.
+        // Global values come between the default and the material. Texture properties are bound to
+        // the sampler of their name (the batch texture stays the main one).
         var shader = material == null ? null : material.shader;
         if (shader != null)
             for (var i = 0; i < shader.GetPropertyCount(); i++)
             {
                 var id = shader.GetPropertyNameId(i);
                 var type = shader.GetPropertyType(i);
-                if (type == ShaderPropertyType.Texture) continue;
-                SetUniform(p, new MaterialProperty(id, type, shader.GetPropertyDefault(id), EngineMatrix.identity, null));
+                if (type == ShaderPropertyType.Texture)
+                {
+                    if (id != MainTexId) BindSampler(p, shader.ResolveProperty(id, material, block));
+                    continue;
+                }
+                SetUniform(p, Vorn.Engine.Shader.TryGetGlobal(id, out var global) && global.type != ShaderPropertyType.Texture
+                    ? global
+                    : new MaterialProperty(id, type, shader.GetPropertyDefault(id), EngineMatrix.identity, null));
             }
         if (material != null)
-            foreach (var prop in material.properties) SetUniform(p, prop);
+            foreach (var prop in material.properties)
+            {
+                if (prop.type == ShaderPropertyType.Texture) { if (shader == null || !shader.HasProperty(prop.nameID)) BindSampler(p, prop); }
+                else SetUniform(p, prop);
+            }
         if (block != null && !block.isEmpty)
             foreach (var prop in block.properties)
             {
+                if (prop.type == ShaderPropertyType.Texture) { if (shader == null || !shader.HasProperty(prop.nameID)) BindSampler(p, prop); continue; }
                 SetUniform(p, prop);
                 if (prop.nameID == ColorId) color = new EngineColor(prop.vector.x, prop.vector.y, prop.vector.z, prop.vector.w);
             }
@@ -460,6 +600,29 @@ internal sealed class UIRenderer : IDisposable
             var ts = stackalloc float[] { 1f / w, 1f / h, w, h };
             Rlgl.SetUniform(p.TexelSize, ts, (int)ShaderUniformDataType.Vec4, 1);
         }
+    }
+
+    private EngineTexture2D? _black;
+
+    /// <summary>Binds a texture property to the program's sampler of that name; a property without a
+    /// texture samples opaque black (a mask that is not there masks nothing in).</summary>
+    private void BindSampler(ShaderPrograms.Program p, in MaterialProperty prop)
+    {
+        if (prop.nameID == MainTexId) return;
+        var loc = p.Location(prop);
+        if (loc < 0) return;
+        var tex = prop.texture;
+        if (tex == null)
+        {
+            if (_black == null)
+            {
+                _black = new EngineTexture2D(1, 1) { name = "black" };
+                _black.SetPixel(0, 0, new EngineColor(0, 0, 0, 1));
+                _black.Apply();
+            }
+            tex = _black;
+        }
+        Rlgl.SetUniformSampler(loc, _textures.Resolve(tex));
     }
 
     private static unsafe void SetUniform(ShaderPrograms.Program p, in MaterialProperty prop)
@@ -498,8 +661,8 @@ internal sealed class UIRenderer : IDisposable
     }
 
     /// <summary>Copies <paramref name="source"/> over the whole of <paramref name="dest"/> (null:
-    /// the screen) through a material and one of its shader's passes (−1: the first), replacing
-    /// what was there.</summary>
+    /// the screen) through a material and one of its shader's passes (−1: every pass in order),
+    /// replacing what was there.</summary>
     public void Blit(EngineTexture source, EngineRenderTexture? dest, Material? material, int pass)
     {
         if (source == null) return;
@@ -509,10 +672,7 @@ internal sealed class UIRenderer : IDisposable
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.SetMatrixProjection(ToNumerics(EngineMatrix.Ortho(0, 1, 0, 1, -1, 1)));
         Rlgl.SetMatrixModelView(NMatrix.Identity);
-        var program = material == null ? _programs.defaultProgram : _programs.For(material.shader.name, pass);
-        UseProgram(program, material, null, source);
         var id = _textures.Resolve(source);
-        Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
         var white = new Color32(255, 255, 255, 255);
         Span<DrawVertex> quad = stackalloc DrawVertex[]
@@ -522,8 +682,18 @@ internal sealed class UIRenderer : IDisposable
             new() { position = new Vector3(1, 1, 0), color = white, uv0 = new Vector2(1, 1) },
             new() { position = new Vector3(1, 0, 0), color = white, uv0 = new Vector2(1, 0) },
         };
-        Emit(id, quad, stackalloc int[] { 0, 1, 2, 2, 3, 0 });
-        Flush();
+        Span<int> quadIndices = stackalloc int[] { 0, 1, 2, 2, 3, 0 };
+        // Pass −1 draws every pass in order: the first replaces the target, later ones blend over it.
+        int passes = material == null ? 1 : pass >= 0 ? 1 : ShaderPrograms.PassCount(material.shader.name);
+        for (int k = 0; k < passes; k++)
+        {
+            var program = material == null ? _programs.defaultProgram : _programs.For(material.shader.name, pass >= 0 ? pass : k);
+            UseProgram(program, material, null, source);
+            if (k == 0) Rlgl.DisableColorBlend();
+            else Rlgl.EnableColorBlend();
+            Emit(id, quad, quadIndices);
+            Flush();
+        }
         Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
     }

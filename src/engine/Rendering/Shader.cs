@@ -241,6 +241,23 @@ public sealed class Shader : EngineObject
             ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color),
             ("_BlurRadius", ShaderPropertyType.Vector), ("_Offset", ShaderPropertyType.Float),
         }, null, 3000, null, 3);
+        // Stand-ins of the effect shaders (the content brings its own under the same names).
+        Register("Post/Distortion", new[]
+        {
+            ("_MainTex", ShaderPropertyType.Texture), ("_DistortStrength", ShaderPropertyType.Float),
+            ("_DistortMaskTex", ShaderPropertyType.Texture),
+        }, null, 3000);
+        Register("Post/RadialBlur", new[]
+        {
+            ("_MainTex", ShaderPropertyType.Texture), ("_Iteration", ShaderPropertyType.Int),
+            ("_RadialCenter", ShaderPropertyType.Vector), ("_BlurRadius", ShaderPropertyType.Float),
+        }, null, 3000, new Dictionary<string, Vector4> { ["_Iteration"] = new(30, 0, 0, 0), ["_RadialCenter"] = new(0.5f, 0.5f, 0, 0) });
+        Register("UI/RapidBlur", new[]
+        {
+            ("_MainTex", ShaderPropertyType.Texture), ("_DownSampleValue", ShaderPropertyType.Float),
+        }, null, 3000, null, 3);
+        Register("UI/Shiny", ui.Append(("_Offset", ShaderPropertyType.Float)).Append(("_ShinyColor", ShaderPropertyType.Color)), uiKeywords, 3000,
+            new Dictionary<string, Vector4> { ["_Offset"] = new(-2f, 0, 0, 0), ["_ShinyColor"] = new(1f, 1f, 1f, 1f) });
         Register("Sprites/Default", new[]
         {
             ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color),
