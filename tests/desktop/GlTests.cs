@@ -14,7 +14,7 @@ using Transform = Vorn.Engine.Transform;
 namespace Vorn.Desktop.Tests;
 
 /// <summary>The renderer inside this process, drawing into render textures of a hidden window.</summary>
-public sealed class GlTests : IDisposable
+public sealed partial class GlTests : IDisposable
 {
     private readonly LogCapture _log = new();
     private UIRenderer? _renderer;
@@ -523,6 +523,45 @@ public sealed class GlTests : IDisposable
         Assert.True(red.Count > 50, $"outline drawn: {red.Count} red pixels");
         Assert.All(red, p => Assert.Contains(white, w => Math.Abs(w.X - p.X) <= 5 && Math.Abs(w.Y - p.Y) <= 5));
         File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "vorn-text-outline.png"), copy.EncodeToPNG());
+    }
+
+    [DisplayFact]
+    public void ASpriteRendererUnderAMaskedViewportIsCutAtTheViewportEdge()
+    {
+        var r = Open();
+        var rt = new EngineRenderTexture(100, 100, 24);
+        var camGo = new GameObject("cam");
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 50;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new EngineColor(0, 0, 1, 1);
+        cam.targetTexture = rt;
+        cam.transform.position = new Vector3(0, 0, -100);
+
+        var canvasGo = new GameObject("canvas");
+        var crt = canvasGo.AddComponent<RectTransform>();
+        crt.sizeDelta = new Vector2(100, 100);
+        canvasGo.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        // The viewport covers the left half of the picture.
+        var viewport = new GameObject("viewport").AddComponent<RectTransform>();
+        viewport.SetParent(crt, false);
+        viewport.sizeDelta = new Vector2(50, 100);
+        viewport.anchoredPosition = new Vector2(-25, 0);
+        viewport.gameObject.AddComponent<RectMask2D>();
+        // A 40 x 40 red sprite centred on the viewport's right edge.
+        var spriteGo = new GameObject("sprite");
+        spriteGo.transform.SetParent(viewport, false);
+        spriteGo.transform.localPosition = new Vector3(25, 0, 0);
+        var tex = Solid(4, 4, new Color32(255, 0, 0, 255), "red");
+        spriteGo.AddComponent<SpriteRenderer>().sprite = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 0.1f);
+        spriteGo.AddComponent<Vorn.Widgets.MaskClipRect>();
+
+        EngineLoop.Current.Step(1 / 60f);
+        r.Render(DrawList.Build());
+        Near(new Color32(255, 0, 0, 255), Pixel(r, rt, 40, 50), "sprite inside the viewport");
+        Near(new Color32(0, 0, 255, 255), Pixel(r, rt, 60, 50), "sprite cut outside the viewport");
+        Near(new Color32(0, 0, 255, 255), Pixel(r, rt, 40, 80), "above the sprite");
     }
 
     [DisplayFact]
