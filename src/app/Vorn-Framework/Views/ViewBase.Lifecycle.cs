@@ -1,5 +1,6 @@
 using Vorn.Engine;
 using Vorn.Lua;
+using Vorn.Scr;
 using Vorn.T;
 using Timer = Vorn.T.Timer;
 
@@ -34,6 +35,9 @@ public partial class ViewBase
 
     [LuaIgnore]
     public bool destroyAfterDisappear;
+
+    /// <summary>Tapping the background does not close the view.</summary>
+    public bool bgClickCloseDisable;
 
     /// <summary>The click mask while the view holds one.</summary>
     [LuaIgnore]
@@ -134,6 +138,8 @@ public partial class ViewBase
             Debug.LogWarning("V正在预准备中，此时再次打开该V，忽略上一次打开行为。" + viewName);
             return;
         }
+        // A show that still waits for its post-init or its skin is replaced by this one.
+        EndWaits();
         Preinit();
     }
 
@@ -632,8 +638,13 @@ public partial class ViewBase
             var img = pooled.AddComponent<Image>();
             img.color = new Color(0f, 0f, 0f, 0.0001f);
             img.rectTransform.sizeDelta = CanvasSize();
+            fg = pooled;
         }
-        fg = pooled;
+        else
+        {
+            fg = pooled;
+            if (ScreenAdapt.HasInstance && ScreenAdapt.Instance.dynamicAdapt) ResizeFG();
+        }
         var t = fg.transform;
         t.SetParent(transform, false);
         t.localPosition = new Vector3(0, 0, 1);
@@ -663,9 +674,11 @@ public partial class ViewBase
         else Destroy(m);
     }
 
-    // The adapted canvas: the UI root's rectangle, or the design canvas without one.
+    // The adapted canvas of the screen adaptation; without one the UI root's rectangle, or the
+    // design canvas.
     private static Vector2 CanvasSize()
     {
+        if (ScreenAdapt.HasInstance && ScreenAdapt.Instance.canvasSize != Vector2.zero) return ScreenAdapt.Instance.canvasSize;
         if (Facade.HasInstance && Facade.Instance.viewCore?.UIRoot is RectTransform rt) return rt.rect.size;
         return new Vector2(750, 1334);
     }
