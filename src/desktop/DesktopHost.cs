@@ -70,6 +70,7 @@ internal sealed class DesktopHost
         else
         {
             StartServices();
+            _ = ScriptOnlyModules.Anchors;
             _stages = new StageWatcher(OnStage);
             StartScene.Register();
             SceneManager.LoadScene(StartScene.SceneName);
