@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Vorn.Effect;
 using Vorn.Engine;
 using EngineTexture2D = Vorn.Engine.Texture2D;
 using EngineRenderTexture = Vorn.Engine.RenderTexture;
@@ -11,7 +12,7 @@ using Transform = Vorn.Engine.Transform;
 namespace Vorn.Desktop.Tests;
 
 /// <summary>The renderer inside this process, drawing into render textures of a hidden window.</summary>
-public sealed class GlTests : IDisposable
+public sealed partial class GlTests : IDisposable
 {
     private readonly LogCapture _log = new();
     private UIRenderer? _renderer;
@@ -270,6 +271,67 @@ public sealed class GlTests : IDisposable
             Near(new Color32(0, 255, 0, 255), Pixel(r, rt, 10, 10), "the lower camera's background outside the upper one");
             Near(new Color32(0, 255, 0, 255), Pixel(r, rt, 90, 90), "the lower camera's background inside the upper one");
             Near(new Color32(0, 0, 255, 255), Pixel(r, rt, 75, 50), "the upper camera's image");
+        }
+        finally { Graphics.blitHandler = null; }
+    }
+
+    [DisplayFact]
+    public void ABlurCameraUnderTheUiCameraBlursWhatLiesBehindThePanelOnly()
+    {
+        var r = Open();
+        Graphics.blitHandler = r.Blit;
+        try
+        {
+            const int size = 200;
+            var rt = new EngineRenderTexture(size, size, 24);
+            Camera MakeCamera(string name, float depth, float near, float far)
+            {
+                var cam = new GameObject(name).AddComponent<Camera>();
+                cam.orthographic = true;
+                cam.orthographicSize = size / 2f;
+                cam.clearFlags = CameraClearFlags.Depth;
+                cam.depth = depth;
+                cam.nearClipPlane = near;
+                cam.farClipPlane = far;
+                cam.targetTexture = rt;
+                cam.transform.position = new Vector3(0, 0, -100);
+                return cam;
+            }
+            // the blur camera draws what lies behind the panel (the scene at z 50), the UI camera what lies in front
+            var blurCam = MakeCamera("BGCamera", 0, 125, 1000);
+            var uiCam = MakeCamera("UICamera", 1, 0.3f, 125);
+            var behind = blurCam.gameObject.AddComponent<MultiBlur>();
+            var front = uiCam.gameObject.AddComponent<MultiBlur>();
+            behind.BlurRadius = 3f;
+            front.BlurRadius = 0f;
+
+            RectTransform Stripes(string name, float z, float w, EngineColor a, EngineColor b)
+            {
+                var root = Node(name, null, w, w);
+                root.gameObject.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+                root.localPosition = new Vector3(0, 0, z);
+                Node("ground", root, w, w).gameObject.AddComponent<Image>().color = a;
+                for (float x = -w / 2 + 5; x < w / 2; x += 20)
+                    Node("bar", root, 10, w, x + 5, 0).gameObject.AddComponent<Image>().color = b;
+                return root;
+            }
+            Stripes("scene", 50, size, new EngineColor(0, 0, 0, 1), new EngineColor(1, 1, 1, 1));
+            Stripes("panel", 0, 100, new EngineColor(1, 0, 0, 1), new EngineColor(0, 0, 1, 1));
+
+            EngineLoop.Current.Step(1 / 60f); // the effects find their shader
+            r.Render(DrawList.Build());
+            var shot = new EngineTexture2D(1, 1);
+            r.ReadBack(rt, shot);
+            var dir = Environment.GetEnvironmentVariable("VORN_SHOT_DIR");
+            if (!string.IsNullOrEmpty(dir)) File.WriteAllBytes(Path.Combine(dir, "blur-modal.png"), shot.EncodeToPNG());
+
+            // behind: every column of a stripe row is a mix, none keeps the black or white of its bar
+            var row = Enumerable.Range(0, size).Select(x => shot.GetPixel32(x, 15)).ToList();
+            Assert.All(row, c => Assert.InRange((int)c.r, 12, 243));
+            Assert.True(row.Max(c => c.r) - row.Min(c => c.r) < 200, "the scene's stripes should be blurred");
+            // the panel stays sharp: pure red and pure blue columns inside it
+            Near(new Color32(0, 0, 255, 255), shot.GetPixel32(size / 2 - 40, size / 2), "a blue bar of the panel");
+            Near(new Color32(255, 0, 0, 255), shot.GetPixel32(size / 2 - 30, size / 2), "the panel's red ground");
         }
         finally { Graphics.blitHandler = null; }
     }
