@@ -9,6 +9,8 @@ public static class DemoScenes
     private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal)
     {
         [MotionDemo.SceneName] = () => MotionDemo.Build(),
+        [DevOverlayDemo.SceneName] = () => DevOverlayDemo.Build(),
+        [SkeletonDemo.SceneName] = () => SkeletonDemo.Build(),
     };
 
     /// <summary>The names that <see cref="Load"/> knows, sorted.</summary>
