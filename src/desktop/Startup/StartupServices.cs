@@ -45,7 +45,10 @@ internal sealed class StartupServices : IDisposable
     private void StartAll(HostOptions options, TextWriter log)
     {
         if (options.contentUrl == null)
+        {
             buildFolder = SampleContent.Ensure(SampleContent.SourceFolder, SampleContent.CacheRoot, log);
+            log.WriteLine("content: build folder " + buildFolder);
+        }
 
         if (options.contentUrl != null)
         {
