@@ -44,7 +44,7 @@ internal sealed class HostOptions
         "  --data DIR         the writable data folder\n" +
         "  --content DIR      the packaged content folder\n" +
         "  --fixture          run the built-in fixture scene instead of the start scene\n" +
-        "  --scene NAME       open a demo scene instead of the start-up (e.g. MotionDemo)\n" +
+        "  --scene NAME       open a demo scene instead of the start-up (e.g. MotionDemo, GridListDemo)\n" +
         "  --hooks            after the first frame, print which host hooks are set\n" +
         "  --help, -h         print this and exit";
 
