@@ -10,6 +10,7 @@ public static class DemoScenes
     {
         [MotionDemo.SceneName] = () => MotionDemo.Build(),
         [GridListDemo.SceneName] = () => GridListDemo.Build(),
+        [SkeletonDemo.SceneName] = () => SkeletonDemo.Build(),
     };
 
     /// <summary>The names that <see cref="Load"/> knows, sorted.</summary>
