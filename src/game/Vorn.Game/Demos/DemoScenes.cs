@@ -10,6 +10,7 @@ public static class DemoScenes
     {
         [MotionDemo.SceneName] = () => MotionDemo.Build(),
         [GridListDemo.SceneName] = () => GridListDemo.Build(),
+        [DevOverlayDemo.SceneName] = () => DevOverlayDemo.Build(),
         [SkeletonDemo.SceneName] = () => SkeletonDemo.Build(),
     };
 
