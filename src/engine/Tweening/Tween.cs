@@ -237,6 +237,11 @@ public abstract class Tween
         var restarts = _restarts;
         while (_completedLoops < loopIndex)
         {
+            // A loop that ends shows its end values before its step-complete callback runs.
+            Apply(_completedLoops, 1f);
+            if (!isActive) return;
+            Invoke(_onUpdate);
+            if (!isActive || restarts != _restarts) return;
             _completedLoops++;
             Invoke(_onStepComplete);
             if (!isActive || restarts != _restarts) return;

@@ -17,7 +17,8 @@ public static class DrawList
     private static readonly DrawFrame Frame = new();
     private static readonly List<Item> Items = new();
     private static readonly List<Canvas> Units = new();
-    private static readonly Dictionary<Renderer, DrawBatch> RendererBatches = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Each renderer's batches, one per draw pass (most renderers have one).</summary>
+    private static readonly Dictionary<Renderer, List<DrawBatch>> RendererBatches = new(ReferenceEqualityComparer.Instance);
     [ThreadStatic] private static VertexHelper? s_vh;
     [ThreadStatic] private static UIMesh? s_mesh;
 
@@ -132,8 +133,12 @@ public static class DrawList
             }
             else if (it.Renderer is not null)
             {
-                var b = RendererBatch(it.Renderer);
-                if (b != null) list._batches.Add(b);
+                int passes = it.Renderer.drawPassCount;
+                for (int pass = 0; pass < passes; pass++)
+                {
+                    var b = RendererBatch(it.Renderer, pass);
+                    if (b != null) list._batches.Add(b);
+                }
             }
         }
     }
@@ -185,8 +190,6 @@ public static class DrawList
         return p;
     }
 
-    private static DrawBatch? RendererBatch(Renderer r) => RendererBatch(r, RendererBatches);
-
     /// <summary>
     /// The batch of one renderer's world mesh drawn with <paramref name="material"/> (a command
     /// buffer's draw of a renderer), or null when it draws nothing now. The batch is reused by the
@@ -195,23 +198,27 @@ public static class DrawList
     public static DrawBatch? CommandRendererBatch(Renderer renderer, Material material)
     {
         if (renderer == null) return null;
-        var b = RendererBatch(renderer, CommandBatches);
+        var b = RendererBatch(renderer, 0, CommandBatches);
         if (b != null && material != null) b.material = material;
         if (CommandBatches.Count > 64) foreach (var dead in CommandBatches.Keys.Where(k => k == null).ToList()) CommandBatches.Remove(dead);
         return b;
     }
 
-    private static readonly Dictionary<Renderer, DrawBatch> CommandBatches = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Renderer, List<DrawBatch>> CommandBatches = new(ReferenceEqualityComparer.Instance);
 
-    private static DrawBatch? RendererBatch(Renderer r, Dictionary<Renderer, DrawBatch> cache)
+    private static DrawBatch? RendererBatch(Renderer r, int pass) => RendererBatch(r, pass, RendererBatches);
+
+    private static DrawBatch? RendererBatch(Renderer r, int pass, Dictionary<Renderer, List<DrawBatch>> cache)
     {
-        var tex = r.drawTexture;
+        var tex = r.DrawTextureOf(pass);
         if (tex == null) return null;
         var vh = s_vh ??= new VertexHelper();
         vh.Clear();
-        r.PopulateWorldMesh(vh);
+        r.PopulateWorldMesh(vh, pass);
         if (vh.currentIndexCount == 0) return null;
-        if (!cache.TryGetValue(r, out var b)) cache[r] = b = new DrawBatch();
+        if (!cache.TryGetValue(r, out var cached)) cache[r] = cached = new List<DrawBatch>(1);
+        while (cached.Count <= pass) cached.Add(new DrawBatch());
+        var b = cached[pass];
         b.Reset();
         b.texture = tex;
         b.material = r.sharedMaterial ?? DefaultSpriteMaterial;
