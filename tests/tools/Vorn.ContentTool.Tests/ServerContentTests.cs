@@ -6,7 +6,7 @@ namespace Vorn.ContentTool.Tests;
 /// <summary>The sample content built as a content server serves it, read back through the bundle facade.</summary>
 public class ServerContentTests : IDisposable
 {
-    private static readonly string[] SampleBundles = ["audio/sfx.ab", "lua/lua.ab", "lua/lua_logic_battle.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "xml/views.ab"];
+    private static readonly string[] SampleBundles = ["audio/sfx.ab", "lua/lua.ab", "lua/lua_logic_battle.ab", "skeleton/hero.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "xml/views.ab"];
     private readonly TempFolder _out = new();
     private readonly LogCapture _log = new();
 

@@ -210,6 +210,9 @@ public partial class ViewBase
         else OnInitStart();
         if (gen != _generation) return;
         CpuBusyAdd();
+        InitBG();
+        InitViewBaseAppear();
+        InitViewBaseDisappear();
         BusyAdd();
         LoadSkin(gen);
     }
@@ -283,6 +286,7 @@ public partial class ViewBase
         if (fg != null) fg.transform.SetAsLastSibling();
         skin.SetActive(false);
         ResizeSkin();
+        InitTag();
     }
 
     private void ResizeSkin()
@@ -364,17 +368,28 @@ public partial class ViewBase
         if (gen != _generation || state != VState.appearing) return;
         if (skin != null && skin.activeSelf)
         {
+            ApplyFPS();
             AppearDone();
             return;
         }
         if (skin != null) skin.SetActive(true);
-        // The appear effect of the show style; every style ends at once for now.
-        AppearDone();
+        OpenSound();
+        SwitchMusic();
+        if (gen != _generation || state != VState.appearing) return;
+        void End()
+        {
+            if (gen != _generation || state != VState.appearing) return;
+            ApplyFPS();
+            AppearDone();
+        }
+        if (viewBaseAppear != null) viewBaseAppear.Appear(attri!.showStyle, false, End);
+        else End();
     }
 
     private void AppearDone()
     {
         CpuBusySub();
+        ShowClickCloseTips();
         BusySub();
         state = VState.appeared;
         UpdateVisible();
@@ -387,6 +402,7 @@ public partial class ViewBase
     private void BreakAppear()
     {
         if (state != VState.appearing) return;
+        if (viewBaseAppear != null) viewBaseAppear.AppearBreak(false);
         Post(ViewCore.NOTI_VIEW_APPEAR_BREAK);
         CpuBusySub();
         BusySub();
@@ -395,6 +411,7 @@ public partial class ViewBase
     private void BreakDisappear()
     {
         if (state != VState.disappearing) return;
+        if (viewBaseDisappear != null) viewBaseDisappear.DisappearBreak(false);
         if (skin != null) skin.SetActive(false);
         active = false;
         Post(ViewCore.NOTI_VIEW_DISAPPEAR_BREAK);
@@ -442,6 +459,7 @@ public partial class ViewBase
     {
         int gen = _generation;
         CpuBusyAdd();
+        HideClickCloseTips();
         BusyAdd();
         state = VState.disappearing;
         Post(ViewCore.NOTI_VIEW_DISAPPEAR_START);
@@ -454,9 +472,23 @@ public partial class ViewBase
             DisappearDone();
             return;
         }
+        RevertFPS();
         UpdateVisible();
-        // The disappear effect of the hide style; every style ends at once for now.
-        DisappearDone();
+        CloseSound();
+        // A panel with music of its own gives the scene's music back.
+        if (attri != null && !attri.isScene && attri.music != null && Facade.HasInstance)
+        {
+            var scene = Facade.Instance.viewCore?.currentScene;
+            if (scene != null) scene.SwitchMusic();
+        }
+        if (gen != _generation || state != VState.disappearing) return;
+        void End()
+        {
+            if (gen == _generation && state == VState.disappearing) DisappearDone();
+        }
+        var style = hideStyle == -1 && attri != null ? attri.hideStyle : (HideStyle)hideStyle;
+        if (viewBaseDisappear != null) viewBaseDisappear.Disappear(style, End);
+        else End();
     }
 
     private void DisappearDone()
@@ -536,8 +568,17 @@ public partial class ViewBase
         var table = luaView;
         luaView = null;
         table?.Dispose();
+        var click = luaOnClickFun;
+        luaOnClickFun = null;
+        click?.Dispose();
+        ClearLuaClicks();
         ReleaseCacheTimer();
+        FinalizeViewBaseAppear();
+        FinalizeViewBaseDisappear();
         ReturnMask();
+        FinalizeBG();
+        FinalizeClickCloseTips();
+        RevertFPS();
         visible = false;
         while (cpuBusyCount > 0) CpuBusySub();
         if (_skinMounted) ReleaseSkinAsset();
@@ -570,6 +611,7 @@ public partial class ViewBase
     {
         if (Facade.HasInstance) Facade.Instance.GC(false);
         base.OnDestroy();
+        RevertFPS();
     }
 
     [LuaIgnore]
@@ -688,7 +730,9 @@ public partial class ViewBase
     [LuaIgnore]
     public void UpdateScreenAdapt()
     {
+        ResizeClickCloseTipsGO();
         ResizeSkin();
+        ResizeBG();
         ResizeFG();
     }
 
