@@ -115,7 +115,7 @@ public sealed class CtrlUpdate : ControllerBase
         ImportAttrisFromAssetBundle();
         InitSound();
         var portal = GetView(ViewConst.ScenePortal);
-        if (portal != null) SwitchMusic(portal);
+        if (portal != null) portal.SwitchMusic();
         HideView(ViewConst.PanelUpdate);
         StartLua();
     }
@@ -237,17 +237,6 @@ public sealed class CtrlUpdate : ControllerBase
             Debug.LogError(string.Format("{0}/{1} 无法读取: {2}", abName, assetName, e.Message));
             return null;
         }
-    }
-
-    /// <summary>The view's described music: none leaves the music alone, an empty text stops it.</summary>
-    private static void SwitchMusic(ViewBase view)
-    {
-        var attri = view.attri;
-        var music = attri == null ? null : attri.music;
-        if (music == null) return;
-        var sound = SoundFacade.Instance;
-        if (music.Length == 0) sound.StopMusic();
-        else if (sound.GetCrtMusicName() != music || sound.GetCrtMusicLoopInterval() != attri!.musicLoopInterval) sound.PlayMusic(music, attri!.musicLoopInterval);
     }
 
     private static void InitSound()
