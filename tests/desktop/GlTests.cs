@@ -1,5 +1,7 @@
 using Raylib_cs;
 using Vorn.Effect;
+using Vorn.Framework;
+using Vorn.Scr;
 using Vorn.Engine;
 using EngineTexture2D = Vorn.Engine.Texture2D;
 using EngineRenderTexture = Vorn.Engine.RenderTexture;
@@ -334,6 +336,74 @@ public sealed partial class GlTests : IDisposable
             Near(new Color32(255, 0, 0, 255), shot.GetPixel32(size / 2 - 30, size / 2), "the panel's red ground");
         }
         finally { Graphics.blitHandler = null; }
+    }
+
+    [DisplayFact]
+    public void ABlurModalPanelBlursTheSceneBehindItAndKeepsItsSkinSharp()
+    {
+        var r = Open();
+        Graphics.blitHandler = r.Blit;
+        try
+        {
+            const int w = 150, h = 267;
+            Screen.SetResolution(w, h);
+            Screen.ResetSafeArea();
+            ScreenAdapt.DisposeInstance();
+            var adapt = ScreenAdapt.Instance;
+            adapt.Init(false, ScreenSafeAreaAdaptStyle.NONE, 750, false, 0.5714286f, 0.44117647f, true);
+            var rt = new EngineRenderTexture(w, h, 24);
+            var camera = new GameObject("UICamera").AddComponent<Camera>();
+            camera.clearFlags = CameraClearFlags.Depth;
+            camera.nearClipPlane = 0.3f;
+            camera.farClipPlane = 1000f;
+            camera.targetTexture = rt;
+            adapt.ApplyCamera(camera);
+            var root = Node("UICanvas", null, 750, 1334);
+            var canvas = root.gameObject.AddComponent<Canvas>();
+            canvas.renderMode = RenderMode.WorldSpace;
+            canvas.worldCamera = camera;
+            adapt.ApplyRectTransform(root);
+            Facade.DisposeInstance();
+            Facade.Instance.Init(root, camera, "Views/Views", typeof(BlurPanel).Assembly);
+            var core = Facade.Instance.viewCore!;
+
+            // the scene: black and white bars 40 units wide over the whole canvas, on the scene layer
+            var scene = Node("stripes", null, 750, 1334);
+            core.Layers!.AddChild(scene.gameObject, ViewLayers.LayerScene);
+            Node("ground", scene, 750, 1334).gameObject.AddComponent<Image>().color = new EngineColor(0, 0, 0, 1);
+            for (float x = -355; x < 375; x += 80) Node("bar", scene, 40, 1334, x, 0).gameObject.AddComponent<Image>().color = new EngineColor(1, 1, 1, 1);
+
+            core.attris["BlurPanel"] = new ViewAttri { csName = "BlurPanel", bgStyle = BgStyle.Blur_Modal, layerIndex = ViewLayers.LayerPanel0, adaptiveScreen = false };
+            core.ShowView("BlurPanel", null);
+            var view = core.GetActiveView("BlurPanel")!;
+            // the panel's skin: red and blue bars 40 units wide, 300 × 300 in the middle
+            var skin = Node("board", view.skinTrans, 300, 300);
+            Node("red", skin, 300, 300).gameObject.AddComponent<Image>().color = new EngineColor(1, 0, 0, 1);
+            for (float x = -130; x < 150; x += 80) Node("blue", skin, 40, 300, x, 0).gameObject.AddComponent<Image>().color = new EngineColor(0, 0, 1, 1);
+
+            for (int i = 0; i < 3; i++) EngineLoop.Current.Step(1 / 60f); // the effects find their shader
+            Assert.Equal(3f, view.bg!.blurEffect!.BlurRadius);
+            r.Render(DrawList.Build());
+            var shot = new EngineTexture2D(1, 1);
+            r.ReadBack(rt, shot);
+            var dir = Environment.GetEnvironmentVariable("VORN_SHOT_DIR");
+            if (!string.IsNullOrEmpty(dir)) File.WriteAllBytes(Path.Combine(dir, "blur-modal-view.png"), shot.EncodeToPNG());
+
+            // below the panel the scene's bars are blurred into gray; inside it the bars are sharp
+            var row = Enumerable.Range(0, w).Select(x => shot.GetPixel32(x, 30)).ToList();
+            Assert.All(row, c => Assert.InRange((int)c.r, 12, 243));
+            float px = w / 750f;
+            Near(new Color32(0, 0, 255, 255), shot.GetPixel32((int)(w / 2f - 130 * px), h / 2), "a blue bar of the panel");
+            Near(new Color32(255, 0, 0, 255), shot.GetPixel32((int)(w / 2f - 90 * px), h / 2), "the panel's red");
+            Assert.Empty(_log.Errors);
+        }
+        finally
+        {
+            Graphics.blitHandler = null;
+            Facade.DisposeInstance();
+            ScreenAdapt.DisposeInstance();
+            Screen.SetResolution(750, 1334);
+        }
     }
 
     /// <summary>An orthographic camera (100 units high) clearing to black into <paramref name="rt"/>.</summary>

@@ -100,7 +100,10 @@ public sealed class OutLog : Behaviour
 
     protected override void OnGUI()
     {
+        // The colour tints every later label of the pass, so the one in force before comes back.
+        var before = GUI.color;
         GUI.color = new Color(1f, 0f, 0f, 1f);
         foreach (var line in guiLines) GUILayout.Label(line);
+        GUI.color = before;
     }
 }

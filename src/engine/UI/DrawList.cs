@@ -17,7 +17,8 @@ public static class DrawList
     private static readonly DrawFrame Frame = new();
     private static readonly List<Item> Items = new();
     private static readonly List<Canvas> Units = new();
-    private static readonly Dictionary<Renderer, DrawBatch> RendererBatches = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Each renderer's batches, one per draw pass (most renderers have one).</summary>
+    private static readonly Dictionary<Renderer, List<DrawBatch>> RendererBatches = new(ReferenceEqualityComparer.Instance);
     [ThreadStatic] private static VertexHelper? s_vh;
     [ThreadStatic] private static UIMesh? s_mesh;
 
@@ -129,8 +130,12 @@ public static class DrawList
             }
             else if (it.Renderer is not null)
             {
-                var b = RendererBatch(it.Renderer);
-                if (b != null) list._batches.Add(b);
+                int passes = it.Renderer.drawPassCount;
+                for (int pass = 0; pass < passes; pass++)
+                {
+                    var b = RendererBatch(it.Renderer, pass);
+                    if (b != null) list._batches.Add(b);
+                }
             }
         }
     }
@@ -154,15 +159,17 @@ public static class DrawList
         return p;
     }
 
-    private static DrawBatch? RendererBatch(Renderer r)
+    private static DrawBatch? RendererBatch(Renderer r, int pass)
     {
-        var tex = r.drawTexture;
+        var tex = r.DrawTextureOf(pass);
         if (tex == null) return null;
         var vh = s_vh ??= new VertexHelper();
         vh.Clear();
-        r.PopulateWorldMesh(vh);
+        r.PopulateWorldMesh(vh, pass);
         if (vh.currentIndexCount == 0) return null;
-        if (!RendererBatches.TryGetValue(r, out var b)) RendererBatches[r] = b = new DrawBatch();
+        if (!RendererBatches.TryGetValue(r, out var cached)) RendererBatches[r] = cached = new List<DrawBatch>(1);
+        while (cached.Count <= pass) cached.Add(new DrawBatch());
+        var b = cached[pass];
         b.Reset();
         b.texture = tex;
         b.material = r.sharedMaterial ?? DefaultSpriteMaterial;

@@ -141,7 +141,7 @@ public sealed class NetSocket : Net
             int sent = 0;
             while (sent < bytes.Length) sent += socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException or NullReferenceException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
         {
             Logger.LogWarningFormat("发送数据异常,id={0},{1}", id, e.Message);
             Close();
@@ -210,7 +210,8 @@ public sealed class NetSocket : Net
                 var bytes = new byte[n];
                 buffer.ReadToBytes(bytes, 0, n);
                 buffer.Clear(false);
-                Logger.LogFormat("接收数据长度={0},id={1}", n, id);
+                // One array per frame with data: nothing else is allocated here unless logging is on.
+                if (Logger.enable) Logger.LogFormat("接收数据长度={0},id={1}", n, id);
                 OnReceiveData(bytes);
             }
         }
