@@ -50,7 +50,14 @@ public static class AppConst
 
     public static string assetVersion = string.Empty;
 
+    /// <summary>The game server's host name or address for the scripts; empty when the host names none.</summary>
+    public static string gameServerHost = string.Empty;
+
+    /// <summary>The game server's port for the scripts; 0 when the host names none.</summary>
+    public static int gameServerPort;
+
     private static string _updateHost = string.Empty;
+    private static string _updateUrl = string.Empty;
     private static string? realUpdateUrl;
     private static string? realGameUpdateUrl;
     private static string? realLocalUrl;
@@ -66,12 +73,25 @@ public static class AppConst
         set
         {
             _updateHost = (value ?? string.Empty).TrimEnd('/');
+            _updateUrl = _updateHost.Length == 0 ? string.Empty : _updateHost + UpdatePath;
             ClearRoots();
         }
     }
 
-    /// <summary>The content server base: the host followed by "/marub_and"; empty without a host.</summary>
-    public static string updateUrl => _updateHost.Length == 0 ? string.Empty : _updateHost + UpdatePath;
+    /// <summary>The content server base: the host followed by "/marub_and"; empty without a host, or the base <see cref="SetUpdateBase"/> gave.</summary>
+    public static string updateUrl => _updateUrl;
+
+    /// <summary>
+    /// Sets the content server base itself, for a server whose base does not end in "/marub_and";
+    /// <see cref="updateHost"/> then reads the part before "/marub_and", or empty. Clears the cached roots.
+    /// </summary>
+    [LuaIgnore]
+    public static void SetUpdateBase(string? baseUrl)
+    {
+        _updateUrl = (baseUrl ?? string.Empty).TrimEnd('/');
+        _updateHost = _updateUrl.EndsWith(UpdatePath, StringComparison.Ordinal) ? _updateUrl[..^UpdatePath.Length] : string.Empty;
+        ClearRoots();
+    }
 
     /// <summary>The update root of the full content; none without a content server.</summary>
     public static string? RealUpdateUrl => realUpdateUrl ??= Root(string.Empty);
