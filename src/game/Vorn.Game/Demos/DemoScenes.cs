@@ -14,6 +14,7 @@ public static class DemoScenes
         [DragGridDemo.SceneName] = () => DragGridDemo.Build(),
         [TabButtonDemo.SceneName] = () => TabButtonDemo.Build(),
         [DevOverlayDemo.SceneName] = () => DevOverlayDemo.Build(),
+        [StartupViewsDemo.SceneName] = StartupViewsDemo.Build,
         [SkeletonDemo.SceneName] = () => SkeletonDemo.Build(),
     };
 
