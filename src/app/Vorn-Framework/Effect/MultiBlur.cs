@@ -34,13 +34,14 @@ public sealed class MultiBlur : Behaviour, IPostEffect
 
     [NonSerialized] private Tweener<float>? blueTweener;
     [NonSerialized] private Material? screenMat;
+    [NonSerialized] private bool _warnedDownSample;
 
     /// <summary>The blur material, made from <see cref="CurShader"/> on first use.</summary>
     public Material? ScreenMat
     {
         get
         {
-            if (screenMat == null && CurShader != null) screenMat = new Material(CurShader) { name = "MultiBlur" };
+            if (screenMat == null && CurShader != null) screenMat = new Material(CurShader) { name = "MultiBlur", hideFlags = HideFlags.HideAndDontSave };
             return screenMat;
         }
     }
@@ -84,22 +85,30 @@ public sealed class MultiBlur : Behaviour, IPostEffect
         }
         else
         {
+            float down = DownSample;
+            if (!(down > 0f))
+            {
+                // A size divisor of 0 or less would divide by zero or grow the image: take 1.
+                if (!_warnedDownSample) Debug.LogWarning($"MultiBlur on '{name}': DownSample {DownSample} is not positive; using 1");
+                _warnedDownSample = true;
+                down = 1f;
+            }
             mat.SetFloat(OffsetId, BlurRadius - 0.9f);
             Graphics.Blit(source, a);
             for (int i = 0; i < BlurCount; i++)
             {
                 RenderTexture.ReleaseTemporary(b);
-                w = Math.Max(1, (int)(w / DownSample));
-                h = Math.Max(1, (int)(h / DownSample));
+                w = Math.Max(1, (int)(w / down));
+                h = Math.Max(1, (int)(h / down));
                 b = RenderTexture.GetTemporary(w, h, 0);
                 Graphics.Blit(a, b, mat, 1);
                 RenderTexture.ReleaseTemporary(a);
-                w = Math.Max(1, (int)(w / DownSample));
-                h = Math.Max(1, (int)(h / DownSample));
+                w = Math.Max(1, (int)(w / down));
+                h = Math.Max(1, (int)(h / down));
                 a = RenderTexture.GetTemporary(w, h, 0);
                 Graphics.Blit(b, a, mat, 1);
             }
-            int k = Math.Max(1, (int)DownSample);
+            int k = Math.Max(1, (int)down);
             for (int i = 0; i < BlurCount; i++)
             {
                 RenderTexture.ReleaseTemporary(b);

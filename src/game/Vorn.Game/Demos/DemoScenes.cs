@@ -16,6 +16,7 @@ public static class DemoScenes
         [DevOverlayDemo.SceneName] = () => DevOverlayDemo.Build(),
         [StartupViewsDemo.SceneName] = StartupViewsDemo.Build,
         [SkeletonDemo.SceneName] = () => SkeletonDemo.Build(),
+        [EffectsDemo.SceneName] = () => EffectsDemo.Build(),
     };
 
     /// <summary>The names that <see cref="Load"/> knows, sorted.</summary>

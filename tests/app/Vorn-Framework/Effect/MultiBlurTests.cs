@@ -132,4 +132,44 @@ public class MultiBlurTests : EngineTest
         for (int i = 0; i < 10; i++) Loop.Step(0.05f);
         Assert.Equal((3f, 1), (_blur.BlurRadius, first));
     }
+
+    [Fact]
+    public void ARadiusWrittenDirectlyShowsOnTheNextImageAndEveryHookBalancesItsTemporaries()
+    {
+        var before = RenderTexture.temporaryCount;
+        _blur.BlurRadius = 0.5f;
+        Render(out _, out _);
+        Assert.Equal(new Vector4(2f / 750f, 2f / 1334f, 0, 0), _blur.ScreenMat!.GetVector("_BlurRadius"));
+        _blur.BlurRadius = 0.75f;
+        Render(out _, out _);
+        Assert.Equal(new Vector4(3f / 750f, 3f / 1334f, 0, 0), _blur.ScreenMat!.GetVector("_BlurRadius"));
+        Assert.Equal(before, RenderTexture.temporaryCount);
+        Assert.Equal(HideFlags.HideAndDontSave, _blur.ScreenMat!.hideFlags);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    public void ADownSampleThatIsNotPositiveCountsAsOneWithOneWarning(float downSample)
+    {
+        var before = RenderTexture.temporaryCount;
+        _blur.DownSample = downSample;
+        _blur.BlurRadius = 3f;
+        Render(out _, out _);
+        Render(out _, out _);
+        Assert.All(_blits.Where(b => b.pass is 1 or 2), b => Assert.Equal((750, 1334), (b.to!.width, b.to.height)));
+        Assert.Single(Warnings, w => w.Contains("DownSample"));
+        Assert.Equal(before, RenderTexture.temporaryCount);
+    }
+
+    [Fact]
+    public void WorkingSizesNeverReachZero()
+    {
+        _blur.BlurRadius = 3f;
+        _blur.BlurCount = 12;
+        var source = new RenderTexture(2, 2, 0);
+        _blits.Clear();
+        _blur.OnRenderImage(source, new RenderTexture(2, 2, 0));
+        Assert.All(_blits, b => Assert.True(b.to!.width >= 1 && b.to.height >= 1));
+    }
 }

@@ -1,0 +1,30 @@
+using Vorn.Engine;
+
+namespace Vorn.Effect;
+
+/// <summary>Blurs the picture along the lines to <see cref="RadialCenter"/> (a zoom blur).</summary>
+public sealed class RadialBlurEffect : PostEffectBase
+{
+    private static readonly int IterationId = Shader.PropertyToID("_Iteration");
+    private static readonly int RadialCenterId = Shader.PropertyToID("_RadialCenter");
+    private static readonly int BlurRadiusId = Shader.PropertyToID("_BlurRadius");
+
+    /// <summary>Centre of the blur in picture coordinates (0 to 1).</summary>
+    public Vector2 RadialCenter = new(0.5f, 0.5f);
+
+    /// <summary>Samples taken along each line.</summary>
+    public int Iteration = 30;
+
+    /// <summary>Distance between samples, as a share of the way to the centre.</summary>
+    public float BlurRadius = 0.008f;
+
+    public override void OnRenderImage(RenderTexture source, RenderTexture destination)
+    {
+        var mat = material;
+        if (mat == null) { Graphics.Blit(source, destination); return; }
+        mat.SetInt(IterationId, Iteration);
+        mat.SetVector(RadialCenterId, new Vector4(RadialCenter.x, RadialCenter.y, 0f, 0f));
+        mat.SetFloat(BlurRadiusId, BlurRadius);
+        Graphics.Blit(source, destination, mat);
+    }
+}
