@@ -80,7 +80,8 @@ internal static class PropertyBinder
             var p = t.GetProperty(name, flags | BindingFlags.DeclaredOnly);
             if (p != null && p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0)
                 return (o => p.GetValue(o), (o, v) => p.SetValue(o, v), p.PropertyType);
-            var f = t.GetField(name, flags | BindingFlags.DeclaredOnly);
+            // A private field is named "_camelCase"; a curve names it without the underscore.
+            var f = t.GetField(name, flags | BindingFlags.DeclaredOnly) ?? t.GetField("_" + name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
             if (f != null && !f.IsInitOnly)
                 return (o => f.GetValue(o), (o, v) => f.SetValue(o, v), f.FieldType);
         }
