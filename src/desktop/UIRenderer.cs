@@ -19,8 +19,8 @@ namespace Vorn.Desktop;
 internal sealed class UIRenderer : IDisposable
 {
     private const int RlTriangles = 0x0004, RlQuads = 0x0007;
-    private static readonly int MainTexId = Vorn.Engine.Shader.PropertyToID("_MainTex");
-    private static readonly int ColorId = Vorn.Engine.Shader.PropertyToID("_Color");
+    private static readonly int _mainTexId = Vorn.Engine.Shader.PropertyToID("_MainTex");
+    private static readonly int _colorId = Vorn.Engine.Shader.PropertyToID("_Color");
 
     private readonly GpuTextures _textures;
     private readonly ShaderPrograms _programs;
@@ -345,7 +345,7 @@ internal sealed class UIRenderer : IDisposable
         Raylib.BeginShaderMode(p.Shader);
         // Uniforms go to the bound program: bind it now, not only at the batch's draw.
         Rlgl.EnableShader(p.Shader.Id);
-        var color = material == null ? new EngineColor(1, 1, 1, 1) : material.GetColor(ColorId);
+        var color = material == null ? new EngineColor(1, 1, 1, 1) : material.GetColor(_colorId);
         var maskClip = material != null && (material.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword) || Vorn.Engine.Shader.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword)) ? 1 : 0;
         if (material != null)
             foreach (var prop in material.properties) SetUniform(p, prop);
@@ -353,7 +353,7 @@ internal sealed class UIRenderer : IDisposable
             foreach (var prop in block.properties)
             {
                 SetUniform(p, prop);
-                if (prop.nameID == ColorId) color = new EngineColor(prop.vector.x, prop.vector.y, prop.vector.z, prop.vector.w);
+                if (prop.nameID == _colorId) color = new EngineColor(prop.vector.x, prop.vector.y, prop.vector.z, prop.vector.w);
             }
         if (p.ColDiffuse >= 0)
         {
@@ -372,7 +372,7 @@ internal sealed class UIRenderer : IDisposable
 
     private static unsafe void SetUniform(ShaderPrograms.Program p, in MaterialProperty prop)
     {
-        if (prop.nameID == ColorId || prop.nameID == MainTexId) return;
+        if (prop.nameID == _colorId || prop.nameID == _mainTexId) return;
         switch (prop.type)
         {
             case ShaderPropertyType.Float:

@@ -15,7 +15,7 @@ internal static class PropertyBinder
 
     private sealed record MemberAccess(Func<object, float> Get, Action<object, float> Set);
 
-    private static readonly ConcurrentDictionary<(Type, string), MemberAccess?> Members = new();
+    private static readonly ConcurrentDictionary<(Type, string), MemberAccess?> _members = new();
 
     /// <summary>The bound property, or none (with a warning once per clip binding) when the path or member is missing.</summary>
     public static Target? Resolve(Transform root, CurveBinding binding)
@@ -32,7 +32,7 @@ internal static class PropertyBinder
         }
         var comp = go.GetComponent(binding.Type);
         if (comp == null) return null;
-        var access = Members.GetOrAdd((comp.GetType(), binding.Property), k => Build(k.Item1, k.Item2));
+        var access = _members.GetOrAdd((comp.GetType(), binding.Property), k => Build(k.Item1, k.Item2));
         if (access == null) return null;
         return new Target { Owner = comp, Get = () => access.Get(comp), Set = v => access.Set(comp, v) };
     }

@@ -11,7 +11,8 @@ public sealed class ViewLayers
     public void AddChild(GameObject target, int layerIndex, float zSpace, int sortingOrderSpace)
     {
         if (rootTrans != null) target.transform.SetParent(rootTrans, false);
-        var c = target.GetComponent<ViewLayerChild>() ?? target.AddComponent<ViewLayerChild>();
+        var c = target.GetComponent<ViewLayerChild>();
+        if (c == null) c = target.AddComponent<ViewLayerChild>();
         _next.TryGetValue(layerIndex, out int order);
         c.sortingLayerName = (layerIndex + 1).ToString();
         c.sortingOrder = order;
