@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs the game in a desktop window. Options are passed to the host
-# (--frames N, --screenshot PATH, --headless, --size WxH, --data DIR, --content DIR, --help).
+# (--frames N, --screenshot PATH, --headless, --size WxH, --data DIR, --content DIR, --fixture, --help).
 set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/setup.sh

@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # Installs what Vorn needs on a Debian machine when it is missing: the native
-# packages (LuaJIT and its C modules, the CJK font, Xvfb and Mesa) and checks
+# packages (LuaJIT and its C modules, FreeType, the CJK font, Xvfb and Mesa, zip for the archive tests) and checks
 # for the .NET SDK. Sourced by run.sh and test.sh.
 set -euo pipefail
 
-VORN_APT_PACKAGES=(libluajit-5.1-2 lua-cjson lua-lpeg lua-socket fonts-droid-fallback fonts-dejavu-core xvfb xauth libgl1-mesa-dri libglx-mesa0 libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2)
+VORN_APT_PACKAGES=(libluajit-5.1-2 lua-cjson lua-lpeg lua-socket libfreetype6 fonts-droid-fallback fonts-dejavu-core xvfb xauth libgl1-mesa-dri libglx-mesa0 libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2 zip)
 
 vorn_missing_packages() {
     local missing=()

@@ -36,10 +36,16 @@ internal sealed class DesktopHost
         if (_options.contentFolder != null) Application.streamingAssetsPath = _options.contentFolder;
         Screen.SetResolution(width, height);
         UpdateOrientation(width, height);
-        if (_options.fixture)
+        if (_options.scene != null) DemoScenes.Load(_options.scene);
+        else if (_options.fixture)
         {
             FixtureScene.Register();
             SceneManager.LoadScene(FixtureScene.SceneName);
+        }
+        else
+        {
+            StartScene.Register();
+            SceneManager.LoadScene(StartScene.SceneName);
         }
     }
 

@@ -24,7 +24,10 @@ internal sealed class HostOptions
     public string? contentFolder { get; private set; }
 
     /// <summary>Draws the built-in fixture scene instead of the start scene.</summary>
-    public bool fixture { get; private set; } = true;
+    public bool fixture { get; private set; }
+
+    /// <summary>A demo scene to open instead of the start-up (see <c>DemoScenes</c>), or null.</summary>
+    public string? scene { get; private set; }
 
     /// <summary>Print the host hooks and whether they are set after the first frame (--hooks).</summary>
     public bool hooks { get; private set; }
@@ -33,13 +36,15 @@ internal sealed class HostOptions
     public bool help { get; private set; }
 
     public const string Usage =
-        "usage: Vorn.Desktop [--frames N] [--screenshot PATH] [--headless] [--size WxH] [--data DIR] [--content DIR] [--hooks]\n" +
+        "usage: Vorn.Desktop [--frames N] [--screenshot PATH] [--headless] [--size WxH] [--data DIR] [--content DIR] [--fixture] [--scene NAME] [--hooks]\n" +
         "  --frames N         stop after N frames\n" +
         "  --screenshot PATH  write the last frame as PNG\n" +
         "  --headless         no window: engine only, silent audio\n" +
         "  --size WxH         window size in pixels (default 450x800)\n" +
         "  --data DIR         the writable data folder\n" +
         "  --content DIR      the packaged content folder\n" +
+        "  --fixture          run the built-in fixture scene instead of the start scene\n" +
+        "  --scene NAME       open a demo scene instead of the start-up (e.g. MotionDemo)\n" +
         "  --hooks            after the first frame, print which host hooks are set\n" +
         "  --help, -h         print this and exit";
 
@@ -79,6 +84,9 @@ internal sealed class HostOptions
                 case "--headless":
                     o.headless = true;
                     break;
+                case "--fixture":
+                    o.fixture = true;
+                    break;
                 case "--hooks":
                     o.hooks = true;
                     break;
@@ -106,6 +114,13 @@ internal sealed class HostOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--content needs a folder"; return null; }
                     o.contentFolder = Path.GetFullPath(v);
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--scene needs a scene name"; return null; }
+                    o.scene = v;
                     break;
                 }
                 default:

@@ -17,6 +17,11 @@ internal static class Program
             Console.Out.WriteLine(HostOptions.Usage);
             return 0;
         }
+        if (options.scene != null && !DemoScenes.Has(options.scene))
+        {
+            Console.Error.WriteLine("Vorn.Desktop: unknown scene " + options.scene + "; the scenes are: " + string.Join(", ", DemoScenes.Names));
+            return 1;
+        }
         return new DesktopHost(options).Run();
     }
 }

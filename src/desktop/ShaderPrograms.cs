@@ -7,7 +7,8 @@ namespace Vorn.Desktop;
 
 /// <summary>
 /// The GLSL programs standing for the shaders of the registry. Every program shares one vertex
-/// stage (position, texture coordinate, colour; the world position goes on for "MASK_CLIP").
+/// stage (position, texture coordinate, colour; the world position goes on for "MASK_CLIP"),
+/// except "UI/TextOutline", which also reads texture coordinates 1 to 3.
 /// A shader name without a program of its own, or whose program fails to compile, draws with
 /// "UI/Default" (a failure is logged once as an error).
 /// </summary>
@@ -30,6 +31,40 @@ internal sealed class ShaderPrograms : IDisposable
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
+    internal const string TextOutlineName = "UI/TextOutline";
+
+    /// <summary>The vertex stage of programs that read texture coordinates 1 to 3 (drawn from a
+    /// vertex array, see <see cref="UIRenderer"/>).</summary>
+    internal const string ExtraChannelVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in vec4 vertexUv1;
+        in vec4 vertexUv2;
+        in vec4 vertexUv3;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec2 worldPos;
+        out vec4 fragUv1;
+        out vec4 fragUv2;
+        out vec4 fragUv3;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            worldPos = vertexPosition.xy;
+            fragUv1 = vertexUv1;
+            fragUv2 = vertexUv2;
+            fragUv3 = vertexUv3;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Programs that need texture coordinates 1 to 3; a batch without them draws with "UI/Default".</summary>
+    internal static readonly HashSet<string> ExtraChannelPrograms = new(StringComparer.Ordinal) { TextOutlineName };
 
     private const string FragmentHeader = """
         #version 330
@@ -82,11 +117,37 @@ internal sealed class ShaderPrograms : IDisposable
                 finalColor = vec4(mix(c.rgb, _FlashColor.rgb, k), c.a);
             }
             """,
-        ["UI/TextOutline"] = FragmentHeader + """
+        // Glyph coverage only inside the glyph's own rectangle (uv1.xy to uv2.xy) of the grown
+        // quad; around it an outline of width uv2.z (atlas texels: glyphs are rasterised at one
+        // texel per canvas unit) in colour uv3, behind the glyph; all gray when uv2.w is 1.
+        [TextOutlineName] = FragmentHeader + """
+            in vec4 fragUv1;
+            in vec4 fragUv2;
+            in vec4 fragUv3;
+            float coverage(vec2 uv)
+            {
+                if (uv.x < fragUv1.x || uv.y < fragUv1.y || uv.x > fragUv2.x || uv.y > fragUv2.y) return 0.0;
+                return texture(texture0, uv).a;
+            }
             void main()
             {
                 if (outsideMask()) discard;
-                finalColor = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                float glyph = coverage(fragTexCoord);
+                vec2 r = max(fragUv2.z, 0.0) * _MainTex_TexelSize.xy;
+                float ring = 0.0;
+                for (int i = 0; i < 16; i++)
+                {
+                    float a = 6.2831853 * float(i) / 16.0;
+                    vec2 d = vec2(cos(a), sin(a));
+                    ring = max(ring, coverage(fragTexCoord + d * r));
+                    ring = max(ring, coverage(fragTexCoord + d * r * 0.5));
+                }
+                vec4 front = vec4(fragColor.rgb, fragColor.a * glyph);
+                vec4 back = vec4(fragUv3.rgb, fragUv3.a * ring * fragColor.a);
+                float alpha = front.a + back.a * (1.0 - front.a);
+                vec3 rgb = alpha > 0.0 ? (front.rgb * front.a + back.rgb * back.a * (1.0 - front.a)) / alpha : vec3(0.0);
+                if (fragUv2.w > 0.5) rgb = grayOf(rgb);
+                finalColor = vec4(rgb, alpha) * colDiffuse;
             }
             """,
         ["Sprites/Default"] = FragmentHeader + """
@@ -160,6 +221,9 @@ internal sealed class ShaderPrograms : IDisposable
         public RlShader Shader;
         public string Name = "";
         public int ColDiffuse, MaskClip, MaskClipRect, Time, TexelSize;
+        /// <summary>True for programs that read uv1 to uv3 (their attribute locations follow).</summary>
+        public bool ExtraChannels;
+        public int Mvp, AttribPosition, AttribUv0, AttribColor, AttribUv1, AttribUv2, AttribUv3;
         private readonly Dictionary<int, int> _locations = new();
 
         /// <summary>The uniform location of an engine property id (-1 when the program has none).</summary>
@@ -218,7 +282,8 @@ internal sealed class ShaderPrograms : IDisposable
 
     private Program? Compile(string name, string fragment)
     {
-        var s = Raylib.LoadShaderFromMemory(VertexSource, fragment);
+        var extra = ExtraChannelPrograms.Contains(name);
+        var s = Raylib.LoadShaderFromMemory(extra ? ExtraChannelVertexSource : VertexSource, fragment);
         if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()) return null;
         var p = new Program
         {
@@ -229,7 +294,18 @@ internal sealed class ShaderPrograms : IDisposable
             MaskClipRect = Raylib.GetShaderLocation(s, "_MaskClipRect"),
             Time = Raylib.GetShaderLocation(s, "_Time"),
             TexelSize = Raylib.GetShaderLocation(s, "_MainTex_TexelSize"),
+            ExtraChannels = extra,
         };
+        if (extra)
+        {
+            p.Mvp = Raylib.GetShaderLocation(s, "mvp");
+            p.AttribPosition = Raylib.GetShaderLocationAttrib(s, "vertexPosition");
+            p.AttribUv0 = Raylib.GetShaderLocationAttrib(s, "vertexTexCoord");
+            p.AttribColor = Raylib.GetShaderLocationAttrib(s, "vertexColor");
+            p.AttribUv1 = Raylib.GetShaderLocationAttrib(s, "vertexUv1");
+            p.AttribUv2 = Raylib.GetShaderLocationAttrib(s, "vertexUv2");
+            p.AttribUv3 = Raylib.GetShaderLocationAttrib(s, "vertexUv3");
+        }
         _programs[name] = p;
         return p;
     }

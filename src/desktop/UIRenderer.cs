@@ -14,7 +14,8 @@ namespace Vorn.Desktop;
 /// Draws the engine's draw list with rlgl: every camera in depth order into its target (the
 /// screen or its render texture) with its clear flags and viewport, then the overlay canvases,
 /// then the GUI list. Rect clips become scissor rectangles, stencil masks use the stencil buffer,
-/// post effects run through render textures and <see cref="Blit"/>.
+/// post effects run through render textures and <see cref="Blit"/>. Batches whose program reads
+/// texture coordinates 1 to 3 ("UI/TextOutline") are drawn from a vertex array of their own.
 /// </summary>
 internal sealed class UIRenderer : IDisposable
 {
@@ -208,9 +209,89 @@ internal sealed class UIRenderer : IDisposable
         var material = b.material;
         var texture = b.texture;
         var program = material == null ? _programs.defaultProgram : _programs.For(material.shader.name);
+        if (program.ExtraChannels && !b.hasExtraChannels) program = _programs.defaultProgram;
         UseProgram(program, material, b.properties, texture);
         var id = _textures.Resolve(texture);
-        Emit(id, b.vertices, b.indices);
+        if (program.ExtraChannels) EmitWithExtraChannels(program, id, b);
+        else Emit(id, b.vertices, b.indices);
+    }
+
+    // position 3, uv0 2, colour 4, uv1 4, uv2 4, uv3 4
+    private const int ExtraStride = 21;
+    private uint _extraVao, _extraVbo;
+    private int _extraCapacity;
+    private float[] _extraData = Array.Empty<float>();
+
+    /// <summary>
+    /// A batch whose program reads uv1 to uv3: rlgl's immediate batch has one texture coordinate,
+    /// so the triangles go from a vertex array of our own with those channels as attributes.
+    /// </summary>
+    private unsafe void EmitWithExtraChannels(ShaderPrograms.Program p, uint textureId, Engine.DrawBatch b)
+    {
+        var v = b.vertices;
+        var idx = b.indices;
+        ReadOnlySpan<Vector4> uv1 = b.uv1, uv2 = b.uv2, uv3 = b.uv3;
+        var floats = idx.Length * ExtraStride;
+        if (_extraData.Length < floats) _extraData = new float[Math.Max(floats, _extraData.Length * 2)];
+        var n = 0;
+        for (var i = 0; i + 2 < idx.Length; i += 3)
+        {
+            int a = idx[i], c = idx[i + 1], d = idx[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)c >= (uint)v.Length || (uint)d >= (uint)v.Length) continue;
+            PutVertex(n++, v[a], uv1[a], uv2[a], uv3[a]);
+            PutVertex(n++, v[c], uv1[c], uv2[c], uv3[c]);
+            PutVertex(n++, v[d], uv1[d], uv2[d], uv3[d]);
+        }
+        if (n == 0) return;
+        var bytes = n * ExtraStride * sizeof(float);
+        if (_extraVao == 0) _extraVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_extraVao);
+        fixed (float* data = _extraData)
+        {
+            if (_extraVbo == 0 || _extraCapacity < bytes)
+            {
+                if (_extraVbo != 0) Rlgl.UnloadVertexBuffer(_extraVbo);
+                _extraCapacity = Math.Max(bytes, _extraCapacity * 2);
+                _extraVbo = Rlgl.LoadVertexBuffer(null, _extraCapacity, true);
+            }
+            Rlgl.EnableVertexBuffer(_extraVbo);
+            Rlgl.UpdateVertexBuffer(_extraVbo, data, bytes, 0);
+        }
+        const int stride = ExtraStride * sizeof(float);
+        Attribute(p.AttribPosition, 3, 0);
+        Attribute(p.AttribUv0, 2, 3);
+        Attribute(p.AttribColor, 4, 5);
+        Attribute(p.AttribUv1, 4, 9);
+        Attribute(p.AttribUv2, 4, 13);
+        Attribute(p.AttribUv3, 4, 17);
+        if (p.Mvp >= 0) Rlgl.SetUniformMatrix(p.Mvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(textureId);
+        Rlgl.DrawVertexArray(0, n);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+
+        void Attribute(int location, int size, int offset)
+        {
+            if (location < 0) return;
+            Rlgl.SetVertexAttribute((uint)location, size, 0x1406, false, stride, offset * sizeof(float));
+            Rlgl.EnableVertexAttribute((uint)location);
+        }
+    }
+
+    private void PutVertex(int slot, in DrawVertex vx, Vector4 uv1, Vector4 uv2, Vector4 uv3)
+    {
+        var o = slot * ExtraStride;
+        _extraData[o] = vx.position.x; _extraData[o + 1] = vx.position.y; _extraData[o + 2] = vx.position.z;
+        _extraData[o + 3] = vx.uv0.x; _extraData[o + 4] = vx.uv0.y;
+        _extraData[o + 5] = vx.color.r / 255f; _extraData[o + 6] = vx.color.g / 255f; _extraData[o + 7] = vx.color.b / 255f; _extraData[o + 8] = vx.color.a / 255f;
+        Put4(o + 9, uv1); Put4(o + 13, uv2); Put4(o + 17, uv3);
+    }
+
+    private void Put4(int at, Vector4 value)
+    {
+        _extraData[at] = value.x; _extraData[at + 1] = value.y; _extraData[at + 2] = value.z; _extraData[at + 3] = value.w;
     }
 
     /// <summary>The triangles of one batch; quads laid out as (a, b, c, c, d, a) go as rlgl quads.</summary>
@@ -347,6 +428,17 @@ internal sealed class UIRenderer : IDisposable
         Rlgl.EnableShader(p.Shader.Id);
         var color = material == null ? new EngineColor(1, 1, 1, 1) : material.GetColor(_colorId);
         var maskClip = material != null && (material.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword) || Vorn.Engine.Shader.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword)) ? 1 : 0;
+        // Every declared property is set on each draw (default, then material, then block), so no
+        // program keeps a value that an earlier batch left in its uniforms.
+        var shader = material == null ? null : material.shader;
+        if (shader != null)
+            for (var i = 0; i < shader.GetPropertyCount(); i++)
+            {
+                var id = shader.GetPropertyNameId(i);
+                var type = shader.GetPropertyType(i);
+                if (type == ShaderPropertyType.Texture) continue;
+                SetUniform(p, new MaterialProperty(id, type, shader.GetPropertyDefault(id), EngineMatrix.identity, null));
+            }
         if (material != null)
             foreach (var prop in material.properties) SetUniform(p, prop);
         if (block != null && !block.isEmpty)
@@ -496,6 +588,9 @@ internal sealed class UIRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_extraVbo != 0) Rlgl.UnloadVertexBuffer(_extraVbo);
+        if (_extraVao != 0) Rlgl.UnloadVertexArray(_extraVao);
+        _extraVbo = _extraVao = 0;
         _programs.Dispose();
         _textures.Dispose();
     }

@@ -25,6 +25,13 @@ public sealed unsafe class LuaBinder
         public string[]? EnumNames;
         public double[]? EnumValues;
         public int Depth;
+        public bool Global = true;
+    }
+
+    private static string ShortName(string path)
+    {
+        var dot = path.LastIndexOf('.');
+        return dot < 0 ? path : path[(dot + 1)..];
     }
 
     private static readonly object _gate = new();
@@ -159,10 +166,15 @@ public sealed unsafe class LuaBinder
             d.Depth = depth;
         }
         defs.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : string.CompareOrdinal(a.Path, b.Path));
+        // A short name that an engine type shares with a module type is the module's: engine
+        // types bind first (shallower), and the first to take a short name keeps it.
+        var engine = typeof(Vorn.Engine.EngineObject).Assembly;
+        var moduleShortNames = new HashSet<string>(defs.Where(d => d.Type.Assembly != engine).Select(d => ShortName(d.Path)), StringComparer.Ordinal);
         var L = state.L;
         var classRefs = new Dictionary<Type, int>();
         foreach (var d in defs)
         {
+            d.Global = d.Type.Assembly != engine || !moduleShortNames.Contains(ShortName(d.Path));
             try { Define(state, L, d, classRefs); }
             catch (LuaException e) { Vorn.Engine.Debug.LogError("binding " + d.Path + " failed: " + e.Message); }
         }
@@ -195,7 +207,7 @@ public sealed unsafe class LuaBinder
                 lua_pushnumber(L, d.EnumValues![i]);
                 lua_rawsetfield(L, -2, d.EnumNames[i]);
             }
-            lua_pushboolean(L, 1);
+            lua_pushboolean(L, d.Global ? 1 : 0);
             state.PCall(4, 1, top);
             classRefs[d.Type] = luaL_ref(L, LUA_REGISTRYINDEX);
             lua_settop(L, top);
@@ -206,7 +218,7 @@ public sealed unsafe class LuaBinder
         int t = lua_gettop(L);
         lua_pushstring(L, d.Path); lua_rawsetfield(L, t, "name");
         state.PushUserdata(L, d.Type); lua_rawsetfield(L, t, "type");
-        lua_pushboolean(L, 1); lua_rawsetfield(L, t, "global");
+        lua_pushboolean(L, d.Global ? 1 : 0); lua_rawsetfield(L, t, "global");
         for (var b = d.Type.BaseType; b != null; b = b.BaseType)
         {
             if (classRefs.TryGetValue(b, out int bref))

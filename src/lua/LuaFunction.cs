@@ -11,6 +11,14 @@ public sealed class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaState state, IntPtr L, int idx, bool pop) : base(state, L, idx, pop) { }
 
+    /// <summary>A second, independent handle on the same function (for holders that each release their own); none when this one is dead.</summary>
+    public LuaFunction? Duplicate()
+    {
+        var s = State;
+        if (!Push(s.L, "duplicate")) return null;
+        return new LuaFunction(s, s.L, -1, true);
+    }
+
     private int Begin(string what)
     {
         var s = State;

@@ -37,7 +37,7 @@ public class FixtureScreenshotTests
         var path = Path.Combine(Path.GetTempPath(), "vorn-desktop-" + Guid.NewGuid().ToString("N") + ".png");
         try
         {
-            var (code, _, err) = HostProcess.Run(new[] { "--frames", "3", "--size", size, "--screenshot", path });
+            var (code, _, err) = HostProcess.Run(new[] { "--fixture", "--frames", "3", "--size", size, "--screenshot", path });
             Assert.True(code == 0, "host failed: " + err);
             Assert.True(File.Exists(path), "no screenshot: " + err);
             var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
@@ -133,7 +133,7 @@ public class FixtureScreenshotTests
     [Fact]
     public void HeadlessRunsTheGivenFramesWithoutAWindow()
     {
-        var (code, _, err) = HostProcess.Run(new[] { "--headless", "--frames", "3" }, psi => psi.Environment.Remove("DISPLAY"));
+        var (code, _, err) = HostProcess.Run(new[] { "--fixture", "--headless", "--frames", "3" }, psi => psi.Environment.Remove("DISPLAY"));
         Assert.True(code == 0, err);
     }
 }

@@ -274,6 +274,19 @@ public sealed class GlTests : IDisposable
         finally { Graphics.blitHandler = null; }
     }
 
+    /// <summary>An orthographic camera (100 units high) clearing to black into <paramref name="rt"/>.</summary>
+    private static Camera BlackCamera(EngineRenderTexture rt)
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 50;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new EngineColor(0, 0, 0, 1);
+        cam.targetTexture = rt;
+        cam.transform.position = new Vector3(0, 0, -100);
+        return cam;
+    }
+
     private static RectTransform Node(string name, Transform? parent, float w, float h, float x = 0, float y = 0)
     {
         var go = new GameObject(name);
@@ -289,13 +302,7 @@ public sealed class GlTests : IDisposable
     {
         var r = Open();
         var rt = new EngineRenderTexture(100, 100, 24);
-        var cam = new GameObject("cam").AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 50;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new EngineColor(0, 0, 0, 1);
-        cam.targetTexture = rt;
-        cam.transform.position = new Vector3(0, 0, -100);
+        BlackCamera(rt);
 
         var canvas = Node("canvas", null, 100, 100);
         canvas.gameObject.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
@@ -327,13 +334,7 @@ public sealed class GlTests : IDisposable
     {
         var r = Open();
         var rt = new EngineRenderTexture(100, 100, 24);
-        var cam = new GameObject("cam").AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 50;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new EngineColor(0, 0, 0, 1);
-        cam.targetTexture = rt;
-        cam.transform.position = new Vector3(0, 0, -100);
+        BlackCamera(rt);
         var canvas = Node("canvas", null, 100, 100);
         canvas.gameObject.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
         var tex = Solid(8, 8, new Color32(200, 30, 30, 255), "red");
@@ -352,5 +353,90 @@ public sealed class GlTests : IDisposable
         r.ReadBack(rt, copy);
         Near(new Color32(200, 30, 30, 255), copy.GetPixel32(25, 50), "quad batch");
         Near(new Color32(200, 30, 30, 255), copy.GetPixel32(60, 40), "filled image");
+    }
+
+    [DisplayFact]
+    public void AnOutlinedTextShowsTheOutlineColourJustOutsideItsGlyphs()
+    {
+        var r = Open();
+        var rt = new EngineRenderTexture(200, 100, 24);
+        BlackCamera(rt);
+        var canvas = Node("canvas", null, 200, 100);
+        canvas.gameObject.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        var text = Node("text", canvas, 200, 100).gameObject.AddComponent<Text>();
+        text.fontSize = 70;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.text = "HI";
+        text.color = new EngineColor(1, 1, 1, 1);
+        text.material = new Material(EngineShader.Find("UI/TextOutline"));
+        var outline = text.gameObject.AddComponent<Vorn.Widgets.TextOutline>();
+        outline.Color = new EngineColor(1, 0, 0, 1);
+        outline.Width = 3;
+
+        EngineLoop.Current.Step(1 / 60f);
+        EngineLoop.Current.Step(1 / 60f);
+        r.Render(DrawList.Build());
+        var copy = new EngineTexture2D(1, 1);
+        r.ReadBack(rt, copy);
+        var white = new List<(int X, int Y)>();
+        var red = new List<(int X, int Y)>();
+        for (var y = 0; y < 100; y++)
+            for (var x = 0; x < 200; x++)
+            {
+                var c = copy.GetPixel32(x, y);
+                if (c.r > 220 && c.g > 220 && c.b > 220) white.Add((x, y));
+                else if (c.r > 200 && c.g < 60 && c.b < 60) red.Add((x, y));
+            }
+        Assert.True(white.Count > 100, $"glyphs drawn: {white.Count} white pixels");
+        Assert.True(red.Count > 50, $"outline drawn: {red.Count} red pixels");
+        Assert.All(red, p => Assert.Contains(white, w => Math.Abs(w.X - p.X) <= 5 && Math.Abs(w.Y - p.Y) <= 5));
+        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "vorn-text-outline.png"), copy.EncodeToPNG());
+    }
+
+    [DisplayFact]
+    public void GrayAndFlashMaterialsShowAndAGrayBlockDoesNotLeakIntoLaterSprites()
+    {
+        var r = Open();
+        var rt = new EngineRenderTexture(100, 100, 24);
+        BlackCamera(rt);
+        var red = Solid(8, 8, new Color32(255, 0, 0, 255), "red");
+        var redSprite = Sprite.Create(red, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 0.4f);
+
+        SpriteRenderer NewSprite(string name, float x, int order)
+        {
+            var go = new GameObject(name);
+            go.transform.position = new Vector3(x, 30, 0);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.sprite = redSprite;
+            sr.sharedMaterial = new Material(EngineShader.Find("Sprites/Default"));
+            sr.sortingOrder = order;
+            return sr;
+        }
+        var grayed = NewSprite("grayed", -25, 0);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_GrayPhase", 1f);
+        grayed.SetPropertyBlock(block);
+        NewSprite("after", 25, 1);
+
+        var canvas = Node("canvas", null, 100, 100);
+        canvas.gameObject.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        var grayImage = Node("grayImage", canvas, 20, 20, -25, -25).gameObject.AddComponent<Image>();
+        grayImage.color = new EngineColor(1, 0, 0, 1);
+        Vorn.Widgets.GraphicExtensions.ToGray(grayImage);
+        var flash = Node("flash", canvas, 20, 20, 25, -25).gameObject.AddComponent<Image>();
+        flash.color = new EngineColor(1, 0, 0, 1);
+        Vorn.Widgets.GraphicExtensions.ShowColorFlash(flash);
+
+        EngineLoop.Current.Step(1 / 60f);
+        r.time = 0.25f;
+        r.Render(DrawList.Build());
+        var copy = new EngineTexture2D(1, 1);
+        r.ReadBack(rt, copy);
+        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "vorn-gray-flash.png"), copy.EncodeToPNG());
+        bool IsGray(Color32 c) => Math.Abs(c.r - c.g) < 6 && Math.Abs(c.g - c.b) < 6 && c.r is > 60 and < 100;
+        Assert.True(IsGray(copy.GetPixel32(25, 80)), "gray block: " + copy.GetPixel32(25, 80));
+        Near(new Color32(255, 0, 0, 255), copy.GetPixel32(75, 80), "sprite after the gray block");
+        Assert.True(IsGray(copy.GetPixel32(25, 25)), "shared gray material: " + copy.GetPixel32(25, 25));
+        Near(new Color32(255, 255, 255, 255), copy.GetPixel32(75, 25), "flash at its peak");
     }
 }

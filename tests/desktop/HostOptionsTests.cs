@@ -3,7 +3,7 @@ namespace Vorn.Desktop.Tests;
 public class HostOptionsTests
 {
     [Fact]
-    public void DefaultsAreThePortraitWindowAndTheFixture()
+    public void DefaultsAreThePortraitWindowAndTheStartScene()
     {
         var o = HostOptions.Parse(Array.Empty<string>(), out var error)!;
         Assert.Null(error);
@@ -11,12 +11,13 @@ public class HostOptionsTests
         Assert.False(o.headless);
         Assert.Equal(0, o.frames);
         Assert.Null(o.screenshotPath);
+        Assert.False(o.fixture);
     }
 
     [Fact]
     public void EveryOptionIsRead()
     {
-        var o = HostOptions.Parse(new[] { "--frames", "7", "--screenshot", "out/s.png", "--headless", "--size", "600x900", "--data", "d", "--content", "c", "--hooks" }, out var error)!;
+        var o = HostOptions.Parse(new[] { "--frames", "7", "--screenshot", "out/s.png", "--headless", "--size", "600x900", "--data", "d", "--content", "c", "--hooks", "--fixture" }, out var error)!;
         Assert.Null(error);
         Assert.Equal(7, o.frames);
         Assert.True(o.headless);
@@ -24,6 +25,7 @@ public class HostOptionsTests
         Assert.Equal(Path.GetFullPath("out/s.png"), o.screenshotPath);
         Assert.Equal(Path.GetFullPath("d"), o.dataFolder);
         Assert.Equal(Path.GetFullPath("c"), o.contentFolder);
+        Assert.True(o.fixture);
         Assert.True(o.hooks);
     }
 
@@ -39,6 +41,8 @@ public class HostOptionsTests
     [InlineData("--size", "-450x800")]
     [InlineData("--screenshot")]
     [InlineData("--data", " ")]
+    [InlineData("--scene")]
+    [InlineData("--scene", "")]
     [InlineData("--bogus")]
     public void BadOptionsAreRefusedWithAReason(params string[] args)
     {

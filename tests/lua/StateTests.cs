@@ -115,5 +115,15 @@ public class StateTests
         using var log = new LogCapture();
         s.DoString("print('hello', 1, nil)");
         Assert.True(log.Has(LogType.Log, "hello\t1\tnil"));
+        try
+        {
+            LuaState.debugLog = false;
+            s.DoString("print('quiet')");
+        }
+        finally
+        {
+            LuaState.debugLog = true;
+        }
+        Assert.False(log.Has(LogType.Log, "quiet"));
     }
 }

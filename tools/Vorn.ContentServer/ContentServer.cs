@@ -309,6 +309,7 @@ public sealed class ContentServer : IDisposable
 
             var rule = path == null ? null : FindFault(path);
             int hit = rule?.NextHit() ?? 0;
+            if (rule != null && rule.Times > 0 && hit >= rule.Times) rule = null;
             if (rule != null && rule.Latency > TimeSpan.Zero) await Task.Delay(rule.Latency, stop).ConfigureAwait(false);
             if (rule != null && hit < rule.FailFirst)
             {

@@ -14,6 +14,9 @@ public sealed class FaultRule
     private int _hits;
     private int _stalled;
 
+    /// <summary>The rule acts on its first N requests only, later ones are served normally (0: on every request).</summary>
+    public int Times { get; init; }
+
     /// <summary>Answer every request with this status (and its reason phrase as the text); 0 serves normally.</summary>
     public int Status { get; init; }
 

@@ -305,6 +305,25 @@ public sealed class ScreenAdapt : IDisposable
         }
     }
 
+    /// <summary>
+    /// Drops every handler of <see cref="onResolutionChanged"/> and <see cref="onSafeAreaChanged"/>
+    /// that <paramref name="match"/> picks (a script client drops those of its closed state).
+    /// </summary>
+    [LuaIgnore]
+    public void RemoveHandlers(Func<Delegate, bool> match)
+    {
+        onResolutionChanged = Without(onResolutionChanged, match);
+        onSafeAreaChanged = Without(onSafeAreaChanged, match);
+    }
+
+    private static Delegates.D? Without(Delegates.D? list, Func<Delegate, bool> match)
+    {
+        if (list == null) return null;
+        foreach (var d in list.GetInvocationList())
+            if (match(d)) list = (Delegates.D?)Delegate.Remove(list, d);
+        return list;
+    }
+
     public void Dispose()
     {
         var go = GameObject.Find(AdaptObjectName);

@@ -41,7 +41,7 @@ public sealed partial class AssetBundle
     {
         int i = Find(name, type);
         var file = _file;
-        if (i < 0 || file == null || _objects[i] != null || (AssetKind)file.Entries[i].Kind is not (AssetKind.Texture or AssetKind.AudioClip))
+        if (i < 0 || file == null || _objects[i] != null || _failed[i] || (AssetKind)file.Entries[i].Kind is not (AssetKind.Texture or AssetKind.AudioClip))
         {
             var plain = new AssetBundleRequest(() => IsDestroyed || _file == null ? null : LoadAsset(name, type));
             plain.Start();

@@ -18,6 +18,8 @@ public sealed partial class AssetBundle : EngineObject
 
     private BundleFile? _file;
     private EngineObject?[] _objects;
+    /// <summary>Image, sound and font entries whose bytes did not decode: they answer null at once rather than decoding again.</summary>
+    private bool[] _failed;
     private readonly Dictionary<string, List<int>> _index = new(StringComparer.OrdinalIgnoreCase);
     /// <summary>Entries being decoded now; a reference back to one of them is a cycle.</summary>
     private HashSet<int>? _decoding;
@@ -35,6 +37,7 @@ public sealed partial class AssetBundle : EngineObject
     {
         _file = file;
         _objects = new EngineObject?[file.Entries.Length];
+        _failed = new bool[file.Entries.Length];
         name = file.Name;
         for (int i = 0; i < file.Entries.Length; i++)
         {
@@ -215,7 +218,7 @@ public sealed partial class AssetBundle : EngineObject
     internal EngineObject? Load(int i)
     {
         var o = _objects[i];
-        if (o != null) return o;
+        if (o != null || _failed[i]) return o;
         var file = _file!;
         var e = file.Entries[i];
         _decoding ??= [];
@@ -229,6 +232,7 @@ public sealed partial class AssetBundle : EngineObject
         if (_file == null) return o;   // unloaded while it decoded
         _objects[i] = o;
         if (o != null) AssetOrigins.FromBundle(o, file.Name, e.Path);
+        else _failed[i] = (AssetKind)e.Kind is AssetKind.Texture or AssetKind.AudioClip or AssetKind.Font;   // decided by the bytes alone
         return o;
     }
 
@@ -259,6 +263,7 @@ public sealed partial class AssetBundle : EngineObject
             foreach (var o in _objects)
                 if (o != null) DestroyAsset(o);
         _objects = [];
+        _failed = [];
         _index.Clear();
         _file = null;
         MarkDestroyed();

@@ -11,22 +11,36 @@ internal static class ImageAssets
     /// <summary>Decodes PNG/JPG bytes to pixels; thread-safe, touches no engine object; null with a reason.</summary>
     public static DecodedImage? Pixels(ReadOnlySpan<byte> bytes, out string error)
     {
-        var data = bytes.ToArray();
+        var img = Decode(bytes.ToArray(), MaxTextureSide, out error);
+        if (img == null) return null;
+        int w = img.Width, h = img.Height, stride = w * 4;
+        var rows = new byte[w * h * 4];
+        for (int y = 0; y < h; y++) Buffer.BlockCopy(img.Data, (h - 1 - y) * stride, rows, y * stride, stride);
+        return new DecodedImage(w, h, rows);
+    }
+
+    /// <summary>Largest side any decode accepts (<see cref="Texture2D.LoadImage"/>'s limit).</summary>
+    public const int MaxDecodeSide = 16384;
+
+    /// <summary>
+    /// Decodes encoded image bytes (PNG, JPG, TGA, BMP) to RGBA32, top row first, once their header
+    /// and, for PNG, their chunks show the decode stays within what the file can hold: a damaged size
+    /// field or chunk length must not make the decoder claim gigabytes. Null with a reason otherwise.
+    /// </summary>
+    internal static StbImageSharp.ImageResult? Decode(byte[] data, int maxSide, out string error)
+    {
         try
         {
-            // The header is read first: a damaged size field must not make the decoder claim gigabytes.
             var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(data, writable: false));
             if (info == null) { error = "not a PNG or JPG image"; return null; }
             int w = info.Value.Width, h = info.Value.Height;
-            if (w <= 0 || h <= 0 || w > MaxTextureSide || h > MaxTextureSide)
-            { error = $"{w} x {h} is outside 1..{MaxTextureSide} per side"; return null; }
+            if (w <= 0 || h <= 0 || w > maxSide || h > maxSide)
+            { error = $"{w} x {h} is outside 1..{maxSide} per side"; return null; }
+            if (PngCheck.IsPng(data) && PngCheck.Problem(data) is { } problem) { error = problem; return null; }
             var img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (img?.Data == null || img.Width != w || img.Height != h || img.Data.Length < w * h * 4) { error = "the image data is damaged"; return null; }
-            var rows = new byte[w * h * 4];
-            int stride = w * 4;
-            for (int y = 0; y < h; y++) Buffer.BlockCopy(img.Data, (h - 1 - y) * stride, rows, y * stride, stride);
             error = string.Empty;
-            return new DecodedImage(w, h, rows);
+            return img;
         }
         catch (Exception e)
         {

@@ -34,12 +34,8 @@ public class DownloadHandlerTexture : DownloadHandlerBuffer
         base.CompleteContent(success);
         if (!success) return;
         var bytes = BodyBytes();
-        ImageResult? img;
-        try { img = bytes.Length == 0 ? null : ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
-        catch (Exception) { img = null; }
-        if (img?.Data == null || img.Width <= 0 || img.Height <= 0 || img.Width > MaxSide || img.Height > MaxSide
-            || img.Data.Length < img.Width * img.Height * 4)
-            throw new InvalidDataException("Cannot decode the image");
+        var img = bytes.Length == 0 ? null : ImageAssets.Decode(bytes, MaxSide, out _);
+        if (img == null) throw new InvalidDataException("Cannot decode the image");
         // Picture files keep the top row first; textures keep the bottom row first.
         var row = img.Width * 4;
         var flipped = new byte[row * img.Height];

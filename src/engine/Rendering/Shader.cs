@@ -12,16 +12,17 @@ public sealed class Shader : EngineObject
     public const string MaskClipKeyword = "MASK_CLIP";
     public const string MaskClipRectProperty = "_MaskClipRect";
 
-    private static readonly object _gate = new();
-    private static readonly Dictionary<string, Shader> _registry = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> _warned = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, int> _propertyIds = new(StringComparer.Ordinal);
-    private static readonly List<string> _propertyNames = new();
-    private static readonly HashSet<string> _globalKeywords = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
+    private static readonly List<string> PropertyNames = new();
+    private static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
 
     private readonly Dictionary<int, ShaderPropertyType> _properties = new();
     private readonly List<string> _propertyOrder = new();
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Vector4> _defaults = new();
 
     private Shader(string name, int renderQueue)
     {
@@ -49,6 +50,15 @@ public sealed class Shader : EngineObject
 
     internal bool TryGetPropertyType(int nameID, out ShaderPropertyType type) => _properties.TryGetValue(nameID, out type);
 
+    /// <summary>The value a declared property has where neither a material nor a property block sets
+    /// it: the registered default, else zero (a float is its x).</summary>
+    public Vector4 GetPropertyDefault(int nameID) => _defaults.TryGetValue(nameID, out var v) ? v : Vector4.zero;
+
+    public Vector4 GetPropertyDefault(string name) => GetPropertyDefault(PropertyToID(name));
+
+    /// <summary>The name id of declared property <paramref name="index"/>.</summary>
+    public int GetPropertyNameId(int index) => (uint)index < (uint)_propertyOrder.Count ? PropertyToID(_propertyOrder[index]) : -1;
+
     /// <summary>True when the shader knows the keyword.</summary>
     public bool HasKeyword(string keyword) => keyword != null && _keywords.Contains(keyword);
 
@@ -63,29 +73,36 @@ public sealed class Shader : EngineObject
     public static Shader Find(string name)
     {
         EnsureBuiltIns();
-        lock (_gate)
+        lock (Gate)
         {
-            if (!string.IsNullOrEmpty(name) && _registry.TryGetValue(name, out var s)) return s;
-            var fallback = _registry[DefaultName];
+            if (!string.IsNullOrEmpty(name) && Registry.TryGetValue(name, out var s)) return s;
+            var fallback = Registry[DefaultName];
             if (string.IsNullOrEmpty(name)) return fallback;
-            if (!_warned.Add(name)) return fallback;
+            if (!Warned.Add(name)) return fallback;
         }
         Debug.LogWarning($"Shader \"{name}\" not found; using \"{DefaultName}\"");
-        return _registry[DefaultName];
+        return Registry[DefaultName];
     }
 
     /// <summary>True when a shader of that name is registered (no fallback, no warning).</summary>
     public static bool IsRegistered(string name)
     {
         EnsureBuiltIns();
-        lock (_gate) return name != null && _registry.ContainsKey(name);
+        lock (Gate) return name != null && Registry.ContainsKey(name);
     }
 
     /// <summary>
     /// Registers (or replaces the declaration of) a shader: the content and the host add theirs
     /// this way.
     /// </summary>
-    public static Shader Register(string name, IEnumerable<(string name, ShaderPropertyType type)> properties, IEnumerable<string>? keywords = null, int renderQueue = 3000)
+    public static Shader Register(string name, IEnumerable<(string name, ShaderPropertyType type)> properties, IEnumerable<string>? keywords = null, int renderQueue = 3000) =>
+        Register(name, properties, keywords, renderQueue, null);
+
+    /// <summary>Registers a shader whose properties have default values (by property name; a float
+    /// default is the vector's x). A renderer sets every declared property on each draw, from the
+    /// property block, the material or this default.</summary>
+    public static Shader Register(string name, IEnumerable<(string name, ShaderPropertyType type)> properties, IEnumerable<string>? keywords, int renderQueue,
+        IReadOnlyDictionary<string, Vector4>? defaults)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         var s = new Shader(name, renderQueue);
@@ -95,7 +112,13 @@ public sealed class Shader : EngineObject
             if (s._properties.TryAdd(id, t)) s._propertyOrder.Add(p);
         }
         if (keywords != null) foreach (var k in keywords) s._keywords.Add(k);
-        lock (_gate) _registry[name] = s;
+        if (defaults != null)
+            foreach (var (p, v) in defaults)
+            {
+                var id = PropertyToID(p);
+                if (s._properties.ContainsKey(id)) s._defaults[id] = v;
+            }
+        lock (Gate) Registry[name] = s;
         return s;
     }
 
@@ -103,41 +126,41 @@ public sealed class Shader : EngineObject
     public static int PropertyToID(string name)
     {
         name ??= string.Empty;
-        lock (_gate)
+        lock (Gate)
         {
-            if (_propertyIds.TryGetValue(name, out var id)) return id;
-            id = _propertyNames.Count;
-            _propertyNames.Add(name);
-            _propertyIds[name] = id;
+            if (PropertyIds.TryGetValue(name, out var id)) return id;
+            id = PropertyNames.Count;
+            PropertyNames.Add(name);
+            PropertyIds[name] = id;
             return id;
         }
     }
 
     internal static string IDToPropertyName(int id)
     {
-        lock (_gate) return (uint)id < (uint)_propertyNames.Count ? _propertyNames[id] : string.Empty;
+        lock (Gate) return (uint)id < (uint)PropertyNames.Count ? PropertyNames[id] : string.Empty;
     }
 
-    public static void EnableKeyword(string keyword) { lock (_gate) _globalKeywords.Add(keyword); }
+    public static void EnableKeyword(string keyword) { lock (Gate) GlobalKeywords.Add(keyword); }
 
-    public static void DisableKeyword(string keyword) { lock (_gate) _globalKeywords.Remove(keyword); }
+    public static void DisableKeyword(string keyword) { lock (Gate) GlobalKeywords.Remove(keyword); }
 
-    public static bool IsKeywordEnabled(string keyword) { lock (_gate) return _globalKeywords.Contains(keyword); }
+    public static bool IsKeywordEnabled(string keyword) { lock (Gate) return GlobalKeywords.Contains(keyword); }
 
-    private static volatile bool _builtIns;
+    private static volatile bool s_builtIns;
 
     private static void EnsureBuiltIns()
     {
-        if (_builtIns) return;
-        lock (_builtInGate)
+        if (s_builtIns) return;
+        lock (BuiltInGate)
         {
-            if (_builtIns) return;
+            if (s_builtIns) return;
             RegisterBuiltIns();
-            _builtIns = true;
+            s_builtIns = true;
         }
     }
 
-    private static readonly object _builtInGate = new();
+    private static readonly object BuiltInGate = new();
 
     private static void RegisterBuiltIns()
     {
@@ -151,8 +174,11 @@ public sealed class Shader : EngineObject
         };
         string[] uiKeywords = { "UI_CLIP_RECT", "UI_ALPHACLIP" };
         Register(DefaultName, ui, uiKeywords);
-        Register("UI/DefaultGray", ui.Append(("_GrayPhase", ShaderPropertyType.Float)), uiKeywords);
-        Register("UI/ColorFlash", ui.Append(("_FlashColor", ShaderPropertyType.Color)).Append(("_FlashSpeed", ShaderPropertyType.Float)), uiKeywords);
+        // The gray shader draws gray unless told otherwise; the flash shader flashes white once a second.
+        Register("UI/DefaultGray", ui.Append(("_GrayPhase", ShaderPropertyType.Float)), uiKeywords, 3000,
+            new Dictionary<string, Vector4> { ["_GrayPhase"] = new(1f, 0f, 0f, 0f) });
+        Register("UI/ColorFlash", ui.Append(("_FlashColor", ShaderPropertyType.Color)).Append(("_FlashSpeed", ShaderPropertyType.Float)), uiKeywords, 3000,
+            new Dictionary<string, Vector4> { ["_FlashColor"] = new(1f, 1f, 1f, 1f), ["_FlashSpeed"] = new(1f, 0f, 0f, 0f) });
         Register("UI/TextOutline", ui, uiKeywords);
         Register("UI/MultiBlur", new[]
         {
@@ -163,6 +189,6 @@ public sealed class Shader : EngineObject
         {
             ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color),
             ("_GrayPhase", ShaderPropertyType.Float), (MaskClipRectProperty, ShaderPropertyType.Vector),
-        }, new[] { MaskClipKeyword }, 3000);
+        }, new[] { MaskClipKeyword }, 3000, new Dictionary<string, Vector4> { ["_GrayPhase"] = Vector4.zero });
     }
 }

@@ -237,20 +237,10 @@ public sealed class Texture2D : Texture
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
         if (data == null || data.Length == 0) { Debug.LogError("Texture2D.LoadImage: no data"); return false; }
-        ImageResult img;
-        try
+        var img = ImageAssets.Decode(data, ImageAssets.MaxDecodeSide, out var error);
+        if (img == null)
         {
-            img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception e)
-        {
-            Debug.LogError($"Texture2D.LoadImage: cannot decode the image ({e.Message})");
-            return false;
-        }
-        if (img == null || img.Data == null || img.Width <= 0 || img.Height <= 0 || img.Width > 16384 || img.Height > 16384
-            || img.Data.Length < img.Width * img.Height * 4)
-        {
-            Debug.LogError("Texture2D.LoadImage: cannot decode the image");
+            Debug.LogError($"Texture2D.LoadImage: cannot decode the image ({error})");
             return false;
         }
         _width = img.Width;

@@ -57,3 +57,9 @@ public class PanelHooks : ViewBase
     protected override void OnInitStart() => Calls.Add("initStart");
     protected override void OnInitDone() => Calls.Add("initDone");
 }
+
+/// <summary>A scene that waits in its pre-init step until told it is done.</summary>
+public class SceneSlow : ViewBase
+{
+    protected override void OnPreinitStart() { }
+}

@@ -46,6 +46,28 @@ public class AudioClipTests
     }
 
     [Theory]
+    [InlineData(4000)]
+    [InlineData(4409)]
+    [InlineData(1)]
+    public void An_ogg_clip_ends_where_its_stream_ends(long endFrame)
+    {
+        // The last page's position cuts the final packet short, as encoders do when the sound ends mid-packet.
+        var ogg = ContentFixtures.SampleOgg();
+        int last = ogg.AsSpan().LastIndexOf("OggS"u8);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(ogg.AsSpan(last + 6), endFrame);
+        OggCrc.Fix(ogg, last);
+        using (var reader = new NVorbis.VorbisReader(new MemoryStream(ogg), closeOnDispose: true)) Assert.Equal(endFrame, reader.TotalSamples);
+        var clip = AudioClip.FromFileData(ogg, "Chime")!;
+        Assert.Equal(endFrame, clip.samples);
+        var full = AudioClip.FromFileData(ContentFixtures.SampleOgg(), "Chime")!;
+        var cut = new float[endFrame * 2];
+        var whole = new float[full.samples * 2];
+        clip.GetData(cut, 0);
+        full.GetData(whole, 0);
+        Assert.Equal(whole.AsSpan(0, cut.Length).ToArray(), cut);
+    }
+
+    [Theory]
     [InlineData("not audio at all")]
     [InlineData("RIFF\0\0\0\0WAVE")]
     [InlineData("RIFF\0\0\0\0WAVEdata\u0004\0\0\0abcd")]

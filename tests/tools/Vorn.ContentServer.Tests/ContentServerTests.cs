@@ -69,6 +69,10 @@ public class ContentServerTests : IDisposable
         await Assert.ThrowsAsync<HttpRequestException>(() => _f.Client.GetStringAsync(_f.Url("m/1/sub/a.txt")));
         Assert.Equal("inside", await _f.Client.GetStringAsync(_f.Url("m/1/sub/a.txt")));
 
+        _f.Server.SetFault("/m/1/sub/a.txt", new FaultRule { FlipByteAt = 0, Times = 1 });
+        Assert.Equal("\u0096nside", System.Text.Encoding.Latin1.GetString(await _f.Client.GetByteArrayAsync(_f.Url("m/1/sub/a.txt"))));
+        Assert.Equal("inside", await _f.Client.GetStringAsync(_f.Url("m/1/sub/a.txt")));
+
         _f.Server.SetFault("/m/1/sub/a.txt", new FaultRule { Status = 404 });
         Assert.Equal(HttpStatusCode.NotFound, (await _f.Client.GetAsync(_f.Url("m/1/sub/a.txt"))).StatusCode);
         _f.Server.ClearFault("/m/1/sub/a.txt");

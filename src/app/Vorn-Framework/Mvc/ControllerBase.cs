@@ -28,6 +28,32 @@ public class ControllerBase : BaseMono
     public T? GetProxy<T>(string proxyName) where T : ProxyBase
         => Facade.HasInstance ? Facade.Instance.proxyCore!.GetProxy<T>(proxyName) : null;
 
+    /// <summary>The active view of that name.</summary>
+    [LuaIgnore]
+    public ViewBase? GetView(string viewName) => Facade.HasInstance ? Facade.Instance.viewCore?.GetActiveView(viewName) : null;
+
+    [LuaIgnore]
+    public T? GetView<T>(string viewName) where T : ViewBase => GetView(viewName) as T;
+
+    /// <summary>Shows the view on its own layer.</summary>
+    [LuaIgnore]
+    public void ShowView(string viewName, object[]? args)
+    {
+        if (Facade.HasInstance) Facade.Instance.viewCore?.ShowViewToLayer(viewName, -1, args);
+    }
+
+    [LuaIgnore]
+    public void HideView(string viewName)
+    {
+        if (Facade.HasInstance) Facade.Instance.viewCore?.HideView(viewName, false);
+    }
+
+    [LuaIgnore]
+    public void GoBackScene()
+    {
+        if (Facade.HasInstance) Facade.Instance.viewCore?.GoBackScene();
+    }
+
     [LuaIgnore]
     public void AddObserver(string name, Delegates.D_ParamsObj func, bool coverBefore, bool once, object? followData)
     {

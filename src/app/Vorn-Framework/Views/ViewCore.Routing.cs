@@ -23,12 +23,7 @@ public partial class ViewCore
     /// <summary>The current scene, or none before the first switch.</summary>
     public ViewBase? currentScene => _scenes?.Current;
 
-    private ViewAttri? AttriOrError(string name)
-    {
-        var a = name == null ? null : GetViewAttri(name);
-        if (a == null) Debug.LogError("View的描述不存在,name=" + name);
-        return a;
-    }
+    private ViewAttri? AttriOrError(string name) => GetViewAttri(name);
 
     public void ShowView(string name, object[]? args) => ShowViewToLayer(name, -1, args);
 

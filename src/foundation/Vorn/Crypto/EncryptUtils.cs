@@ -27,14 +27,35 @@ public static class EncryptUtils
         }
     }
 
+    /// <summary>Files up to this size are digested from one read.</summary>
+    private const int SmallFile = 1 << 20;
+
     /// <summary>MD5 of a file's bytes as 32 lower-case hexadecimal digits.</summary>
     public static string md5file(string file)
     {
         try
         {
             ArgumentNullException.ThrowIfNull(file);
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, FileOptions.SequentialScan);
-            return Convert.ToHexStringLower(MD5.HashData(stream));
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+            // Small files (most content files) are read in one piece into a pooled buffer.
+            var length = stream.Length;
+            if (length > SmallFile) return Convert.ToHexStringLower(MD5.HashData(stream));
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent((int)length + 1);
+            try
+            {
+                int got = 0, n;
+                while (got < buffer.Length && (n = stream.Read(buffer, got, buffer.Length - got)) > 0) got += n;
+                if (got < buffer.Length) return Convert.ToHexStringLower(MD5.HashData(buffer.AsSpan(0, got)));
+                // The file grew while it was read: hash what was read, then the rest.
+                using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+                md5.AppendData(buffer, 0, got);
+                while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, n);
+                return Convert.ToHexStringLower(md5.GetHashAndReset());
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
         catch (Exception e)
         {

@@ -148,10 +148,12 @@ public static class ZipUtils
     public static bool UnZip(string fileToUnZip, string zipedFolder) => UnZip(fileToUnZip, zipedFolder, null, null);
 
     /// <summary>
-    /// Extracts the archive into <paramref name="zipedFolder"/> (created when missing). Entries
-    /// whose path would land outside the folder are skipped; with <paramref name="limitPath"/> only
-    /// entries whose target path contains it are written. False on any failure (what was written
-    /// stays), or once more than <see cref="maxExtractBytes"/> were written.
+    /// Extracts the archive into <paramref name="zipedFolder"/> (created when missing). An archive
+    /// on disk is read through its central directory, so entries written with data descriptors (by
+    /// tools writing to a pipe) extract too; a source that cannot seek (a named pipe) is read entry
+    /// by entry. Entries whose path would land outside the folder are skipped; with
+    /// <paramref name="limitPath"/> only entries whose target path contains it are written. False on
+    /// any failure (what was written stays), or once more than <see cref="maxExtractBytes"/> were written.
     /// </summary>
     public static bool UnZip(string fileToUnZip, string zipedFolder, string? password, string? limitPath)
     {
@@ -159,50 +161,37 @@ public static class ZipUtils
         try
         {
             Directory.CreateDirectory(zipedFolder);
-            var root = Path.GetFullPath(zipedFolder);
-            long written = 0;
-            var buffer = new byte[2048];
+            var target = new ExtractTarget(zipedFolder, limitPath, fileToUnZip);
             using var fs = File.OpenRead(fileToUnZip);
-            using var zip = new ZipInputStream(fs);
-            if (!string.IsNullOrEmpty(password)) zip.Password = password;
-            ZipEntry? entry;
-            while ((entry = zip.GetNextEntry()) != null)
+            if (fs.CanSeek)
             {
-                if (string.IsNullOrEmpty(entry.Name)) continue;
-                var name = entry.Name;
-                if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\'))
+                ICSharpCode.SharpZipLib.Zip.ZipFile? zip = null;
+                try { zip = new ICSharpCode.SharpZipLib.Zip.ZipFile(fs, leaveOpen: true); }
+                catch (ZipException e)
                 {
-                    Vorn.Engine.Debug.LogWarning("UnZip: skipped an entry with an absolute path: " + name);
-                    continue;
+                    // No readable central directory (an archive cut short): what its entries still hold is read in order.
+                    Vorn.Engine.Debug.LogWarning($"UnZip: {fileToUnZip} has no readable central directory ({e.Message}); reading its entries in order");
+                    fs.Position = 0;
                 }
-                var target = Path.Combine(zipedFolder, name);
-                bool isFolder = name.EndsWith('/') || name.EndsWith('\\');
-                var full = Vorn.Engine.ContentPaths.Resolve(root, name);
-                if (full == null)
+                if (zip != null)
                 {
-                    Vorn.Engine.Debug.LogWarning("UnZip: skipped an entry outside the target folder: " + name);
-                    continue;
-                }
-                if (!string.IsNullOrEmpty(limitPath) && !target.Contains(limitPath, StringComparison.Ordinal)) continue;
-                if (isFolder)
-                {
-                    Directory.CreateDirectory(full);
-                    continue;
-                }
-                var dir = Path.GetDirectoryName(full);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                using var outFile = File.Create(full);
-                int n;
-                while ((n = zip.Read(buffer, 0, buffer.Length)) > 0)
-                {
-                    written += n;
-                    if (written > maxExtractBytes)
+                    using (zip)
                     {
-                        Vorn.Engine.Debug.LogError($"UnZip: stopped, more than {maxExtractBytes} bytes to write from {fileToUnZip}");
-                        return false;
+                        if (!string.IsNullOrEmpty(password)) zip.Password = password;
+                        foreach (ZipEntry entry in zip)
+                        {
+                            if (!target.Extract(entry, () => zip.GetInputStream(entry))) return false;
+                        }
                     }
-                    outFile.Write(buffer, 0, n);
+                    return true;
                 }
+            }
+            using var stream = new ZipInputStream(fs);
+            if (!string.IsNullOrEmpty(password)) stream.Password = password;
+            ZipEntry? next;
+            while ((next = stream.GetNextEntry()) != null)
+            {
+                if (!target.Extract(next, () => stream)) return false;
             }
             return true;
         }
@@ -210,6 +199,56 @@ public static class ZipUtils
         {
             Logger.LogError("UnZip error: " + e.Message);
             return false;
+        }
+    }
+
+    /// <summary>Where one extraction writes: the folder confinement, the path filter and the byte count.</summary>
+    private sealed class ExtractTarget(string folder, string? limitPath, string source)
+    {
+        private readonly string _root = Path.GetFullPath(folder);
+        private readonly byte[] _buffer = new byte[16 * 1024];
+        private long _written;
+
+        /// <summary>Writes one entry (or skips it); false once the extraction has written too much.</summary>
+        public bool Extract(ZipEntry entry, Func<Stream> open)
+        {
+            if (string.IsNullOrEmpty(entry.Name)) return true;
+            var name = entry.Name;
+            if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\'))
+            {
+                Vorn.Engine.Debug.LogWarning("UnZip: skipped an entry with an absolute path: " + name);
+                return true;
+            }
+            var target = Path.Combine(folder, name);
+            bool isFolder = name.EndsWith('/') || name.EndsWith('\\');
+            var full = Vorn.Engine.ContentPaths.Resolve(_root, name);
+            if (full == null)
+            {
+                Vorn.Engine.Debug.LogWarning("UnZip: skipped an entry outside the target folder: " + name);
+                return true;
+            }
+            if (!string.IsNullOrEmpty(limitPath) && !target.Contains(limitPath, StringComparison.Ordinal)) return true;
+            if (isFolder)
+            {
+                Directory.CreateDirectory(full);
+                return true;
+            }
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var outFile = File.Create(full);
+            var input = open();
+            int n;
+            while ((n = input.Read(_buffer, 0, _buffer.Length)) > 0)
+            {
+                _written += n;
+                if (_written > maxExtractBytes)
+                {
+                    Vorn.Engine.Debug.LogError($"UnZip: stopped, more than {maxExtractBytes} bytes to write from {source}");
+                    return false;
+                }
+                outFile.Write(_buffer, 0, n);
+            }
+            return true;
         }
     }
 
@@ -224,18 +263,36 @@ public static class ZipUtils
         return ms.ToArray();
     }
 
-    /// <summary>Inflates bytes made by <see cref="Encode"/>, reading 4096 bytes at a time (at most <see cref="maxExtractBytes"/>).</summary>
+    /// <summary>
+    /// Inflates bytes made by <see cref="Encode"/>, reading 4096 bytes at a time. The output is
+    /// counted before it is kept: more than <see cref="maxExtractBytes"/> (or than one array can
+    /// hold) raises <see cref="InvalidDataException"/> "Decode: more than the allowed output" having
+    /// held no more than a read buffer, and a sound stream is inflated into an array of its exact size.
+    /// </summary>
     public static byte[] Decode(byte[] bin)
     {
-        using var input = new InflaterInputStream(new MemoryStream(bin ?? Array.Empty<byte>()), new Inflater(true));
-        using var ms = new MemoryStream();
+        bin ??= Array.Empty<byte>();
+        long cap = Math.Min(maxExtractBytes, Array.MaxLength);
         var buffer = new byte[4096];
-        int n;
-        while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+        long size = 0;
+        using (var count = new InflaterInputStream(new MemoryStream(bin, writable: false), new Inflater(true)))
         {
-            if (ms.Length + n > maxExtractBytes) throw new InvalidDataException("Decode: more than the allowed output");
-            ms.Write(buffer, 0, n);
+            int n;
+            while ((n = count.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                size += n;
+                if (size > cap) throw new InvalidDataException("Decode: more than the allowed output");
+            }
         }
-        return ms.ToArray();
+        var result = new byte[size];
+        using var input = new InflaterInputStream(new MemoryStream(bin, writable: false), new Inflater(true));
+        int at = 0;
+        while (at < result.Length)
+        {
+            int n = input.Read(result, at, Math.Min(buffer.Length, result.Length - at));
+            if (n <= 0) break;
+            at += n;
+        }
+        return result;
     }
 }

@@ -37,6 +37,13 @@ public static class CtrlSDKAllowList
         _instances.Clear();
         AllowStatic(typeof(SDKHelperMarubQuick));
         AllowStatic(typeof(SDKHelperSkorvAnd));
+        AllowStatic(typeof(SDKHelperQuickIos));
+        AllowStatic(typeof(SDKHelperDRASP));
+        AllowStatic(typeof(SDKHelper_BRESKAND));
+        AllowStatic(typeof(SDKHelper_Pradoc));
+        AllowStatic(typeof(SDKHelper_Kanbrel_ANDIOS));
+        AllowStatic(typeof(SDKHelperDosmir));
+        AllowInstance(typeof(SDKHelperQuickIos), nameof(SDKHelperQuickIos.init), nameof(SDKHelperQuickIos.doRecharge), nameof(SDKHelperQuickIos.doUploadUserInfo));
     }
 
     /// <summary>The open static method, or none when the class or the method is not open.</summary>
