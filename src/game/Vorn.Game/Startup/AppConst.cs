@@ -51,9 +51,9 @@ public static class AppConst
     public static string assetVersion = string.Empty;
 
     private static string _updateHost = string.Empty;
-    private static string? realUpdateUrl;
-    private static string? realGameUpdateUrl;
-    private static string? realLocalUrl;
+    private static string? _realUpdateUrl;
+    private static string? _realGameUpdateUrl;
+    private static string? _realLocalUrl;
 
     /// <summary>
     /// The content server's host address (scheme, host, port), set by the host before the start
@@ -74,21 +74,21 @@ public static class AppConst
     public static string updateUrl => _updateHost.Length == 0 ? string.Empty : _updateHost + UpdatePath;
 
     /// <summary>The update root of the full content; none without a content server.</summary>
-    public static string? RealUpdateUrl => realUpdateUrl ??= Root(string.Empty);
+    public static string? RealUpdateUrl => _realUpdateUrl ??= Root(string.Empty);
 
     /// <summary>The update root of the direct whole-game update; none without a content server.</summary>
     [LuaIgnore]
-    public static string? RealGameUpdateUrl => realGameUpdateUrl ??= Root("game");
+    public static string? RealGameUpdateUrl => _realGameUpdateUrl ??= Root("game");
 
     /// <summary>The writable content root, with the language as a folder while localisation is on.</summary>
     public static string RealLocalUrl
     {
         get
         {
-            if (realLocalUrl != null) return realLocalUrl;
+            if (_realLocalUrl != null) return _realLocalUrl;
             var root = ABFacade.Instance.PersistentDataPath;
             var language = LanguageWhenOn();
-            return realLocalUrl = language == null ? root : Path.Combine(root, language);
+            return _realLocalUrl = language == null ? root : Path.Combine(root, language);
         }
     }
 
@@ -104,9 +104,9 @@ public static class AppConst
 
     private static void ClearRoots()
     {
-        realUpdateUrl = null;
-        realGameUpdateUrl = null;
-        realLocalUrl = null;
+        _realUpdateUrl = null;
+        _realGameUpdateUrl = null;
+        _realLocalUrl = null;
     }
 
     private static string? Root(string prefix)
