@@ -1,4 +1,7 @@
 using Raylib_cs;
+using Vorn.Effect;
+using Vorn.Framework;
+using Vorn.Scr;
 using Vorn.Engine;
 using EngineTexture2D = Vorn.Engine.Texture2D;
 using EngineRenderTexture = Vorn.Engine.RenderTexture;
@@ -11,7 +14,7 @@ using Transform = Vorn.Engine.Transform;
 namespace Vorn.Desktop.Tests;
 
 /// <summary>The renderer inside this process, drawing into render textures of a hidden window.</summary>
-public sealed class GlTests : IDisposable
+public sealed partial class GlTests : IDisposable
 {
     private readonly LogCapture _log = new();
     private UIRenderer? _renderer;
@@ -274,6 +277,135 @@ public sealed class GlTests : IDisposable
         finally { Graphics.blitHandler = null; }
     }
 
+    [DisplayFact]
+    public void ABlurCameraUnderTheUiCameraBlursWhatLiesBehindThePanelOnly()
+    {
+        var r = Open();
+        Graphics.blitHandler = r.Blit;
+        try
+        {
+            const int size = 200;
+            var rt = new EngineRenderTexture(size, size, 24);
+            Camera MakeCamera(string name, float depth, float near, float far)
+            {
+                var cam = new GameObject(name).AddComponent<Camera>();
+                cam.orthographic = true;
+                cam.orthographicSize = size / 2f;
+                cam.clearFlags = CameraClearFlags.Depth;
+                cam.depth = depth;
+                cam.nearClipPlane = near;
+                cam.farClipPlane = far;
+                cam.targetTexture = rt;
+                cam.transform.position = new Vector3(0, 0, -100);
+                return cam;
+            }
+            // the blur camera draws what lies behind the panel (the scene at z 50), the UI camera what lies in front
+            var blurCam = MakeCamera("BGCamera", 0, 125, 1000);
+            var uiCam = MakeCamera("UICamera", 1, 0.3f, 125);
+            var behind = blurCam.gameObject.AddComponent<MultiBlur>();
+            var front = uiCam.gameObject.AddComponent<MultiBlur>();
+            behind.BlurRadius = 3f;
+            front.BlurRadius = 0f;
+
+            RectTransform Stripes(string name, float z, float w, EngineColor a, EngineColor b)
+            {
+                var root = Node(name, null, w, w);
+                root.gameObject.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+                root.localPosition = new Vector3(0, 0, z);
+                Node("ground", root, w, w).gameObject.AddComponent<Image>().color = a;
+                for (float x = -w / 2 + 5; x < w / 2; x += 20)
+                    Node("bar", root, 10, w, x + 5, 0).gameObject.AddComponent<Image>().color = b;
+                return root;
+            }
+            Stripes("scene", 50, size, new EngineColor(0, 0, 0, 1), new EngineColor(1, 1, 1, 1));
+            Stripes("panel", 0, 100, new EngineColor(1, 0, 0, 1), new EngineColor(0, 0, 1, 1));
+
+            EngineLoop.Current.Step(1 / 60f); // the effects find their shader
+            r.Render(DrawList.Build());
+            var shot = new EngineTexture2D(1, 1);
+            r.ReadBack(rt, shot);
+            var dir = Environment.GetEnvironmentVariable("VORN_SHOT_DIR");
+            if (!string.IsNullOrEmpty(dir)) File.WriteAllBytes(Path.Combine(dir, "blur-modal.png"), shot.EncodeToPNG());
+
+            // behind: every column of a stripe row is a mix, none keeps the black or white of its bar
+            var row = Enumerable.Range(0, size).Select(x => shot.GetPixel32(x, 15)).ToList();
+            Assert.All(row, c => Assert.InRange((int)c.r, 12, 243));
+            Assert.True(row.Max(c => c.r) - row.Min(c => c.r) < 200, "the scene's stripes should be blurred");
+            // the panel stays sharp: pure red and pure blue columns inside it
+            Near(new Color32(0, 0, 255, 255), shot.GetPixel32(size / 2 - 40, size / 2), "a blue bar of the panel");
+            Near(new Color32(255, 0, 0, 255), shot.GetPixel32(size / 2 - 30, size / 2), "the panel's red ground");
+        }
+        finally { Graphics.blitHandler = null; }
+    }
+
+    [DisplayFact]
+    public void ABlurModalPanelBlursTheSceneBehindItAndKeepsItsSkinSharp()
+    {
+        var r = Open();
+        Graphics.blitHandler = r.Blit;
+        try
+        {
+            const int w = 150, h = 267;
+            Screen.SetResolution(w, h);
+            Screen.ResetSafeArea();
+            ScreenAdapt.DisposeInstance();
+            var adapt = ScreenAdapt.Instance;
+            adapt.Init(false, ScreenSafeAreaAdaptStyle.NONE, 750, false, 0.5714286f, 0.44117647f, true);
+            var rt = new EngineRenderTexture(w, h, 24);
+            var camera = new GameObject("UICamera").AddComponent<Camera>();
+            camera.clearFlags = CameraClearFlags.Depth;
+            camera.nearClipPlane = 0.3f;
+            camera.farClipPlane = 1000f;
+            camera.targetTexture = rt;
+            adapt.ApplyCamera(camera);
+            var root = Node("UICanvas", null, 750, 1334);
+            var canvas = root.gameObject.AddComponent<Canvas>();
+            canvas.renderMode = RenderMode.WorldSpace;
+            canvas.worldCamera = camera;
+            adapt.ApplyRectTransform(root);
+            Facade.DisposeInstance();
+            Facade.Instance.Init(root, camera, "Views/Views", typeof(BlurPanel).Assembly);
+            var core = Facade.Instance.viewCore!;
+
+            // the scene: black and white bars 40 units wide over the whole canvas, on the scene layer
+            var scene = Node("stripes", null, 750, 1334);
+            core.Layers!.AddChild(scene.gameObject, ViewLayers.LayerScene);
+            Node("ground", scene, 750, 1334).gameObject.AddComponent<Image>().color = new EngineColor(0, 0, 0, 1);
+            for (float x = -355; x < 375; x += 80) Node("bar", scene, 40, 1334, x, 0).gameObject.AddComponent<Image>().color = new EngineColor(1, 1, 1, 1);
+
+            core.attris["BlurPanel"] = new ViewAttri { csName = "BlurPanel", bgStyle = BgStyle.Blur_Modal, layerIndex = ViewLayers.LayerPanel0, adaptiveScreen = false };
+            core.ShowView("BlurPanel", null);
+            var view = core.GetActiveView("BlurPanel")!;
+            // the panel's skin: red and blue bars 40 units wide, 300 × 300 in the middle
+            var skin = Node("board", view.skinTrans, 300, 300);
+            Node("red", skin, 300, 300).gameObject.AddComponent<Image>().color = new EngineColor(1, 0, 0, 1);
+            for (float x = -130; x < 150; x += 80) Node("blue", skin, 40, 300, x, 0).gameObject.AddComponent<Image>().color = new EngineColor(0, 0, 1, 1);
+
+            for (int i = 0; i < 3; i++) EngineLoop.Current.Step(1 / 60f); // the effects find their shader
+            Assert.Equal(3f, view.bg!.blurEffect!.BlurRadius);
+            r.Render(DrawList.Build());
+            var shot = new EngineTexture2D(1, 1);
+            r.ReadBack(rt, shot);
+            var dir = Environment.GetEnvironmentVariable("VORN_SHOT_DIR");
+            if (!string.IsNullOrEmpty(dir)) File.WriteAllBytes(Path.Combine(dir, "blur-modal-view.png"), shot.EncodeToPNG());
+
+            // below the panel the scene's bars are blurred into gray; inside it the bars are sharp
+            var row = Enumerable.Range(0, w).Select(x => shot.GetPixel32(x, 30)).ToList();
+            Assert.All(row, c => Assert.InRange((int)c.r, 12, 243));
+            float px = w / 750f;
+            Near(new Color32(0, 0, 255, 255), shot.GetPixel32((int)(w / 2f - 130 * px), h / 2), "a blue bar of the panel");
+            Near(new Color32(255, 0, 0, 255), shot.GetPixel32((int)(w / 2f - 90 * px), h / 2), "the panel's red");
+            Assert.Empty(_log.Errors);
+        }
+        finally
+        {
+            Graphics.blitHandler = null;
+            Facade.DisposeInstance();
+            ScreenAdapt.DisposeInstance();
+            Screen.SetResolution(750, 1334);
+        }
+    }
+
     /// <summary>An orthographic camera (100 units high) clearing to black into <paramref name="rt"/>.</summary>
     private static Camera BlackCamera(EngineRenderTexture rt)
     {
@@ -391,6 +523,45 @@ public sealed class GlTests : IDisposable
         Assert.True(red.Count > 50, $"outline drawn: {red.Count} red pixels");
         Assert.All(red, p => Assert.Contains(white, w => Math.Abs(w.X - p.X) <= 5 && Math.Abs(w.Y - p.Y) <= 5));
         File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "vorn-text-outline.png"), copy.EncodeToPNG());
+    }
+
+    [DisplayFact]
+    public void ASpriteRendererUnderAMaskedViewportIsCutAtTheViewportEdge()
+    {
+        var r = Open();
+        var rt = new EngineRenderTexture(100, 100, 24);
+        var camGo = new GameObject("cam");
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 50;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new EngineColor(0, 0, 1, 1);
+        cam.targetTexture = rt;
+        cam.transform.position = new Vector3(0, 0, -100);
+
+        var canvasGo = new GameObject("canvas");
+        var crt = canvasGo.AddComponent<RectTransform>();
+        crt.sizeDelta = new Vector2(100, 100);
+        canvasGo.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        // The viewport covers the left half of the picture.
+        var viewport = new GameObject("viewport").AddComponent<RectTransform>();
+        viewport.SetParent(crt, false);
+        viewport.sizeDelta = new Vector2(50, 100);
+        viewport.anchoredPosition = new Vector2(-25, 0);
+        viewport.gameObject.AddComponent<RectMask2D>();
+        // A 40 x 40 red sprite centred on the viewport's right edge.
+        var spriteGo = new GameObject("sprite");
+        spriteGo.transform.SetParent(viewport, false);
+        spriteGo.transform.localPosition = new Vector3(25, 0, 0);
+        var tex = Solid(4, 4, new Color32(255, 0, 0, 255), "red");
+        spriteGo.AddComponent<SpriteRenderer>().sprite = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 0.1f);
+        spriteGo.AddComponent<Vorn.Widgets.MaskClipRect>();
+
+        EngineLoop.Current.Step(1 / 60f);
+        r.Render(DrawList.Build());
+        Near(new Color32(255, 0, 0, 255), Pixel(r, rt, 40, 50), "sprite inside the viewport");
+        Near(new Color32(0, 0, 255, 255), Pixel(r, rt, 60, 50), "sprite cut outside the viewport");
+        Near(new Color32(0, 0, 255, 255), Pixel(r, rt, 40, 80), "above the sprite");
     }
 
     [DisplayFact]

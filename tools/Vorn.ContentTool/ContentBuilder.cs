@@ -170,6 +170,12 @@ public static class ContentBuilder
             w.Add(path[..^".json".Length], stem, AssetKind.Prefab, RewriteReferences(file, deps, suffix));
             return;
         }
+        if (lower.EndsWith(".skel.json"))
+        {
+            var stem = fileName[..^".skel.json".Length];
+            w.Add(path[..^".json".Length], stem, AssetKind.SkeletonData, RewriteReferences(file, deps, suffix));
+            return;
+        }
         if (lower.EndsWith(".mat.json"))
         {
             var stem = fileName[..^".mat.json".Length];

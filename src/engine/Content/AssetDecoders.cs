@@ -15,6 +15,7 @@ internal static class AssetDecoders
         AssetKind.Material => typeof(Material),
         AssetKind.Font => typeof(Font),
         AssetKind.Prefab => typeof(GameObject),
+        AssetKind.SkeletonData => typeof(SkeletonData),
         _ => null,
     };
 
@@ -65,6 +66,9 @@ internal static class AssetDecoders
                     break;
                 case AssetKind.Material:
                     obj = MaterialFormat.Decode(file.DataMemory(e), owner, $"AssetBundle '{file.Name}': material '{e.Path}'", out error);
+                    break;
+                case AssetKind.SkeletonData:
+                    obj = SkeletonDataFormat.Decode(file.DataMemory(e), owner, null, $"AssetBundle '{file.Name}': skeleton '{e.Path}'", out error);
                     break;
                 default:
                     Debug.LogError($"AssetBundle '{file.Name}': asset '{e.Path}' has an unknown type ({e.Kind}); nothing loaded");

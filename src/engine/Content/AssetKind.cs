@@ -26,4 +26,6 @@ public enum AssetKind : byte
     Prefab = 8,
     /// <summary>JSON dependency manifest of a bundle set.</summary>
     Manifest = 9,
+    /// <summary>JSON skeleton file (bones, slots, animations) over a sprite atlas.</summary>
+    SkeletonData = 10,
 }

@@ -23,6 +23,7 @@ internal static class ContentReference
         ["AudioClip"] = typeof(AudioClip),
         ["Font"] = typeof(Font),
         ["GameObject"] = typeof(GameObject),
+        ["SkeletonData"] = typeof(SkeletonData),
     };
 
     /// <summary>Adds an asset type that references may name (the prefab and font layers add theirs).</summary>

@@ -23,6 +23,7 @@ internal sealed class ResourceFile
         ResourceFileKind.Material => [typeof(Material)],
         ResourceFileKind.Font => [typeof(Font)],
         ResourceFileKind.Prefab => [typeof(GameObject)],
+        ResourceFileKind.SkeletonData => [typeof(SkeletonData)],
         _ => [],
     };
 

@@ -9,4 +9,5 @@ internal enum ResourceFileKind
     Font,
     Material,
     Prefab,
+    SkeletonData,
 }

@@ -8,6 +8,7 @@ internal static class ResourceFileKinds
     [
         (".prefab.json", ResourceFileKind.Prefab),
         (".mat.json", ResourceFileKind.Material),
+        (".skel.json", ResourceFileKind.SkeletonData),
         (".txt", ResourceFileKind.Text), (".bytes", ResourceFileKind.Text), (".xml", ResourceFileKind.Text),
         (".json", ResourceFileKind.Text), (".csv", ResourceFileKind.Text), (".lua", ResourceFileKind.Text),
         (".html", ResourceFileKind.Text), (".htm", ResourceFileKind.Text), (".yaml", ResourceFileKind.Text),

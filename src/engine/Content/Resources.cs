@@ -275,6 +275,11 @@ public static partial class Resources
                     return [m];
                 case ResourceFileKind.Image:
                     return Image(f, bytes);
+                case ResourceFileKind.SkeletonData:
+                    var sd = SkeletonDataFormat.Decode(bytes, null, null, $"Resources: skeleton '{f.ResourcePath}'", out var serr);
+                    if (sd == null) { Debug.LogError($"Resources: skeleton '{f.ResourcePath}' could not be decoded: {serr}"); return []; }
+                    sd.name = f.Stem;
+                    return [sd];
                 case ResourceFileKind.Font:
                     var font = AssetDecoders.FontAsset(bytes, f.Stem);
                     if (font == null) { Debug.LogError($"Resources: font '{f.ResourcePath}' could not be decoded"); return []; }

@@ -124,6 +124,20 @@ public sealed class ViewLifecycleTests : ViewTest
     }
 
     [Fact]
+    public void AShowDuringAnAsynchronousLoadReplacesTheWaitingShow()
+    {
+        Describe("PanelA", cache: ViewCacheType.CacheView, async: true);
+        Core.ShowView("PanelA", null);
+        var v = Find("PanelA")!;
+        Core.ShowView("PanelA", null);
+        Assert.Equal(1, v.busyCount);
+        StepUntil(() => v.state == VState.appeared, 100);
+        Assert.Equal(0, v.busyCount);
+        Assert.Equal(0, F.cpuBusy);
+        Assert.Single(v.transform.GetComponentsInChildren<Transform>(true), t => t.name == ViewBase.SKIN_NAME);
+    }
+
+    [Fact]
     public void AHiddenCachedViewIsDestroyedAfterItsCacheTime()
     {
         Describe("PanelA", cache: ViewCacheType.CacheView, cacheTime: 2.5f);

@@ -1,5 +1,6 @@
 using Vorn.Engine;
 using Vorn.Lua;
+using Vorn.Scr;
 using Vorn.T;
 using Timer = Vorn.T.Timer;
 
@@ -34,6 +35,9 @@ public partial class ViewBase
 
     [LuaIgnore]
     public bool destroyAfterDisappear;
+
+    /// <summary>Tapping the background does not close the view.</summary>
+    public bool bgClickCloseDisable;
 
     /// <summary>The click mask while the view holds one.</summary>
     [LuaIgnore]
@@ -134,6 +138,8 @@ public partial class ViewBase
             Debug.LogWarning("V正在预准备中，此时再次打开该V，忽略上一次打开行为。" + viewName);
             return;
         }
+        // A show that still waits for its post-init or its skin is replaced by this one.
+        EndWaits();
         Preinit();
     }
 
@@ -204,6 +210,9 @@ public partial class ViewBase
         else OnInitStart();
         if (gen != _generation) return;
         CpuBusyAdd();
+        InitBG();
+        InitViewBaseAppear();
+        InitViewBaseDisappear();
         BusyAdd();
         LoadSkin(gen);
     }
@@ -277,6 +286,7 @@ public partial class ViewBase
         if (fg != null) fg.transform.SetAsLastSibling();
         skin.SetActive(false);
         ResizeSkin();
+        InitTag();
     }
 
     private void ResizeSkin()
@@ -358,17 +368,28 @@ public partial class ViewBase
         if (gen != _generation || state != VState.appearing) return;
         if (skin != null && skin.activeSelf)
         {
+            ApplyFPS();
             AppearDone();
             return;
         }
         if (skin != null) skin.SetActive(true);
-        // The appear effect of the show style; every style ends at once for now.
-        AppearDone();
+        OpenSound();
+        SwitchMusic();
+        if (gen != _generation || state != VState.appearing) return;
+        void End()
+        {
+            if (gen != _generation || state != VState.appearing) return;
+            ApplyFPS();
+            AppearDone();
+        }
+        if (viewBaseAppear != null) viewBaseAppear.Appear(attri!.showStyle, false, End);
+        else End();
     }
 
     private void AppearDone()
     {
         CpuBusySub();
+        ShowClickCloseTips();
         BusySub();
         state = VState.appeared;
         UpdateVisible();
@@ -381,6 +402,7 @@ public partial class ViewBase
     private void BreakAppear()
     {
         if (state != VState.appearing) return;
+        if (viewBaseAppear != null) viewBaseAppear.AppearBreak(false);
         Post(ViewCore.NOTI_VIEW_APPEAR_BREAK);
         CpuBusySub();
         BusySub();
@@ -389,6 +411,7 @@ public partial class ViewBase
     private void BreakDisappear()
     {
         if (state != VState.disappearing) return;
+        if (viewBaseDisappear != null) viewBaseDisappear.DisappearBreak(false);
         if (skin != null) skin.SetActive(false);
         active = false;
         Post(ViewCore.NOTI_VIEW_DISAPPEAR_BREAK);
@@ -436,6 +459,7 @@ public partial class ViewBase
     {
         int gen = _generation;
         CpuBusyAdd();
+        HideClickCloseTips();
         BusyAdd();
         state = VState.disappearing;
         Post(ViewCore.NOTI_VIEW_DISAPPEAR_START);
@@ -448,9 +472,23 @@ public partial class ViewBase
             DisappearDone();
             return;
         }
+        RevertFPS();
         UpdateVisible();
-        // The disappear effect of the hide style; every style ends at once for now.
-        DisappearDone();
+        CloseSound();
+        // A panel with music of its own gives the scene's music back.
+        if (attri != null && !attri.isScene && attri.music != null && Facade.HasInstance)
+        {
+            var scene = Facade.Instance.viewCore?.currentScene;
+            if (scene != null) scene.SwitchMusic();
+        }
+        if (gen != _generation || state != VState.disappearing) return;
+        void End()
+        {
+            if (gen == _generation && state == VState.disappearing) DisappearDone();
+        }
+        var style = hideStyle == -1 && attri != null ? attri.hideStyle : (HideStyle)hideStyle;
+        if (viewBaseDisappear != null) viewBaseDisappear.Disappear(style, End);
+        else End();
     }
 
     private void DisappearDone()
@@ -530,8 +568,17 @@ public partial class ViewBase
         var table = luaView;
         luaView = null;
         table?.Dispose();
+        var click = luaOnClickFun;
+        luaOnClickFun = null;
+        click?.Dispose();
+        ClearLuaClicks();
         ReleaseCacheTimer();
+        FinalizeViewBaseAppear();
+        FinalizeViewBaseDisappear();
         ReturnMask();
+        FinalizeBG();
+        FinalizeClickCloseTips();
+        RevertFPS();
         visible = false;
         while (cpuBusyCount > 0) CpuBusySub();
         if (_skinMounted) ReleaseSkinAsset();
@@ -564,6 +611,7 @@ public partial class ViewBase
     {
         if (Facade.HasInstance) Facade.Instance.GC(false);
         base.OnDestroy();
+        RevertFPS();
     }
 
     [LuaIgnore]
@@ -632,8 +680,13 @@ public partial class ViewBase
             var img = pooled.AddComponent<Image>();
             img.color = new Color(0f, 0f, 0f, 0.0001f);
             img.rectTransform.sizeDelta = CanvasSize();
+            fg = pooled;
         }
-        fg = pooled;
+        else
+        {
+            fg = pooled;
+            if (ScreenAdapt.HasInstance && ScreenAdapt.Instance.dynamicAdapt) ResizeFG();
+        }
         var t = fg.transform;
         t.SetParent(transform, false);
         t.localPosition = new Vector3(0, 0, 1);
@@ -663,9 +716,11 @@ public partial class ViewBase
         else Destroy(m);
     }
 
-    // The adapted canvas: the UI root's rectangle, or the design canvas without one.
+    // The adapted canvas of the screen adaptation; without one the UI root's rectangle, or the
+    // design canvas.
     private static Vector2 CanvasSize()
     {
+        if (ScreenAdapt.HasInstance && ScreenAdapt.Instance.canvasSize != Vector2.zero) return ScreenAdapt.Instance.canvasSize;
         if (Facade.HasInstance && Facade.Instance.viewCore?.UIRoot is RectTransform rt) return rt.rect.size;
         return new Vector2(750, 1334);
     }
@@ -675,7 +730,9 @@ public partial class ViewBase
     [LuaIgnore]
     public void UpdateScreenAdapt()
     {
+        ResizeClickCloseTipsGO();
         ResizeSkin();
+        ResizeBG();
         ResizeFG();
     }
 

@@ -9,8 +9,4 @@ public partial class ViewBase : BaseMono
 {
     /// <summary>The view's description, set by the view core before the first show.</summary>
     public ViewAttri? attri;
-
-    /// <summary>Called by the layer after it placed the view.</summary>
-    [LuaIgnore]
-    public virtual void OnSetPosInLayer() { }
 }

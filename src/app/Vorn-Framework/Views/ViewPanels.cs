@@ -3,15 +3,12 @@ using Vorn.Engine;
 namespace Vorn.Framework;
 
 /// <summary>The panels: any number at once, each shown and hidden by name.</summary>
-public sealed class ViewPanels
+public sealed class ViewPanels : ViewManagerBase
 {
-    private readonly ViewCore _viewCore;
-    private Dictionary<string, ViewBase>? _views = new();
     private readonly Delegates.D_ParamsObj _onDestroyStart;
 
-    internal ViewPanels(ViewCore viewCore)
+    internal ViewPanels(ViewCore viewCore) : base(viewCore)
     {
-        _viewCore = viewCore;
         _onDestroyStart = OnViewDestroyStart;
     }
 
@@ -38,21 +35,6 @@ public sealed class ViewPanels
         Facade.Instance.PostNotification(ViewCore.NOTI_SHOW_PANEL, new object[] { name });
     }
 
-    public ViewBase? LoadView(string name, int appointLayer)
-    {
-        if (_views == null) return null;
-        if (_views.TryGetValue(name, out var view) && view != null)
-        {
-            var a = view.attri!;
-            _viewCore.PlaceInLayer(view.gameObject, appointLayer == -1 ? a.layerIndex : appointLayer, a);
-            return view;
-        }
-        view = _viewCore.CreateView(name, appointLayer);
-        if (view == null) return null;
-        _views[name] = view;
-        return view;
-    }
-
     /// <summary>Hides the panel (kept when its description caches it and the hide is not forced) and posts "NOTI_HIDE_PANEL".</summary>
     public void Hide(ViewBase view, bool forceDestroy, int hideStyle)
     {
@@ -60,7 +42,7 @@ public sealed class ViewPanels
         Facade.Instance.PostNotification(ViewCore.NOTI_HIDE_PANEL, new object[] { view.viewName });
     }
 
-    public void ForceDestroy(ViewBase view)
+    public override void ForceDestroy(ViewBase view)
     {
         if (view.active)
         {
@@ -132,38 +114,9 @@ public sealed class ViewPanels
         return null;
     }
 
-    public ViewBase? FindView(string name) => _views != null && _views.TryGetValue(name, out var v) && v != null ? v : null;
-
-    public ViewBase? FindActiveView(string name)
-    {
-        var v = FindView(name);
-        return v != null && v.active ? v : null;
-    }
-
-    /// <summary>The collection pass: destroys the hidden panels that ask to be cleared with it, the last found first.</summary>
-    public void OnGC()
-    {
-        if (_views == null) return;
-        var found = new List<ViewBase>();
-        foreach (var v in _views.Values)
-            if (v != null && !v.active && v.attri!.cacheType == ViewCacheType.CacheView_ClearOnGC) found.Add(v);
-        for (int i = found.Count - 1; i >= 0; i--) ForceDestroy(found[i]);
-    }
-
-    public void OnResolutionChanged()
-    {
-        if (_views == null) return;
-        foreach (var v in _views.Values.ToArray())
-            if (v != null) v.UpdateScreenAdapt();
-    }
-
     public void Dispose()
     {
         if (Facade.HasInstance) Facade.Instance.RemoveObserver(ViewCore.NOTI_VIEW_DESTROY_START, _onDestroyStart);
-        var views = _views;
-        _views = null;
-        if (views == null) return;
-        foreach (var v in views.Values.ToArray())
-            if (v != null && !v.IsDestroying && !v.IsDestroyed) v.Destroying();
+        DestroyAll();
     }
 }

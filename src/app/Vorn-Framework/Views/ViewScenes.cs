@@ -7,10 +7,8 @@ namespace Vorn.Framework;
 /// has appeared, then pushes it on the back stack (when the new scene lists it in its
 /// <c>backScenes</c>) or hides it; <see cref="Back"/> returns to the most recent stacked scene.
 /// </summary>
-public sealed class ViewScenes
+public sealed class ViewScenes : ViewManagerBase
 {
-    private readonly ViewCore _viewCore;
-    private Dictionary<string, ViewBase>? _views = new();
     private List<ViewBase>? _stack = new();
     private ViewBase? _current;
     private ViewBase? _previous;
@@ -18,9 +16,8 @@ public sealed class ViewScenes
     private readonly Delegates.D_ParamsObj _onAppearBreak;
     private readonly Delegates.D_ParamsObj _onDestroyStart;
 
-    internal ViewScenes(ViewCore viewCore)
+    internal ViewScenes(ViewCore viewCore) : base(viewCore)
     {
-        _viewCore = viewCore;
         _onAppearDone = OnAppearDone;
         _onAppearBreak = OnAppearBreakOrFail;
         _onDestroyStart = OnDestroyStart;
@@ -75,21 +72,6 @@ public sealed class ViewScenes
         var view = LoadView(name, appointLayer);
         if (view == null) return;
         SwitchView(_current, view, args);
-    }
-
-    public ViewBase? LoadView(string name, int appointLayer)
-    {
-        if (_views == null) return null;
-        if (_views.TryGetValue(name, out var view) && view != null && !view.IsDestroying && !view.IsDestroyed)
-        {
-            var a = view.attri!;
-            _viewCore.PlaceInLayer(view.gameObject, appointLayer == -1 ? a.layerIndex : appointLayer, a);
-            return view;
-        }
-        view = _viewCore.CreateView(name, appointLayer);
-        if (view == null) return null;
-        _views[name] = view;
-        return view;
     }
 
     public void SwitchView(ViewBase? crt, ViewBase next, object[]? nextArgs)
@@ -204,37 +186,15 @@ public sealed class ViewScenes
             if (!ReferenceEquals(v, _current)) Hide(v);
     }
 
-    public ViewBase? FindView(string name) => _views != null && _views.TryGetValue(name, out var v) && v != null ? v : null;
-
-    public ViewBase? FindActiveView(string name)
-    {
-        var v = FindView(name);
-        return v != null && v.active ? v : null;
-    }
-
-    public void ForceDestroy(ViewBase view)
+    public override void ForceDestroy(ViewBase view)
     {
         if (view.active) return;
         _views?.Remove(view.viewName);
         if (!view.IsDestroying && !view.IsDestroyed) view.Destroying();
     }
 
-    /// <summary>The collection pass: destroys hidden scenes that ask to be cleared with it and are not stacked.</summary>
-    public void OnGC()
-    {
-        if (_views == null) return;
-        var found = new List<ViewBase>();
-        foreach (var v in _views.Values)
-            if (v != null && !v.active && v.attri!.cacheType == ViewCacheType.CacheView_ClearOnGC && StackIndexOf(v.viewName) < 0) found.Add(v);
-        for (int i = found.Count - 1; i >= 0; i--) ForceDestroy(found[i]);
-    }
-
-    public void OnResolutionChanged()
-    {
-        if (_views == null) return;
-        foreach (var v in _views.Values.ToArray())
-            if (v != null) v.UpdateScreenAdapt();
-    }
+    // A stacked scene stays for the way back.
+    protected override bool ClearableOnGC(ViewBase view) => StackIndexOf(view.viewName) < 0;
 
     public void Dispose()
     {
@@ -246,13 +206,9 @@ public sealed class ViewScenes
             f.RemoveObserver(ViewCore.NOTI_VIEW_INIT_FAIL, _onAppearBreak);
             f.RemoveObserver(ViewCore.NOTI_VIEW_DESTROY_START, _onDestroyStart);
         }
-        var views = _views;
-        _views = null;
         _stack = null;
         _current = null;
         _previous = null;
-        if (views == null) return;
-        foreach (var v in views.Values.ToArray())
-            if (v != null && !v.IsDestroying && !v.IsDestroyed) v.Destroying();
+        DestroyAll();
     }
 }

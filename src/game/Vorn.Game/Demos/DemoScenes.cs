@@ -9,6 +9,7 @@ public static class DemoScenes
     private static readonly Dictionary<string, Action> _builders = new(StringComparer.Ordinal)
     {
         [MotionDemo.SceneName] = () => MotionDemo.Build(),
+        [SkeletonDemo.SceneName] = () => SkeletonDemo.Build(),
     };
 
     /// <summary>The names that <see cref="Load"/> knows, sorted.</summary>

@@ -1,0 +1,873 @@
+using System.Collections;
+using Vorn.Engine;
+using Vorn.Engine.Tweening;
+using Vorn.Lua;
+using Vorn.Sound;
+
+namespace Vorn.Widgets;
+
+/// <summary>
+/// The recycling grid list view: items of one cell size in lines of <see cref="maxPerLine"/>
+/// inside a scroll rect. It holds no data: it knows the number of slots and calls back with
+/// (item object, data index) whenever an item must show a slot. Only the window's items exist;
+/// items leaving it are parked and reused.
+/// </summary>
+[LuaExpose]
+public class ScrollView : Behaviour
+{
+    [LuaExpose]
+    public enum SelectionMode
+    {
+        Disable = 0,
+        Single = 1,
+        Multi = 2,
+    }
+
+    [LuaExpose]
+    public enum ItemAppearStyle
+    {
+        Undefined = -1,
+        Empty = 0,
+        Popup = 1,
+        MoveFromUp = 2,
+        MoveFromDown = 3,
+        MoveFromLeft = 4,
+        MoveFromRight = 5,
+        Gradient = 6,
+        MoveFromUp_EASE_OUT = 12,
+        MoveFromDown_EASE_OUT = 13,
+        MoveFromLeft_EASE_OUT = 14,
+        MoveFromRight_EASE_OUT = 15,
+    }
+
+    public Delegates.D_GOInt? onItemWillHide;
+    public Delegates.D_GOInt? onItemHide;
+    public Delegates.D_GOInt? onItemUpdate;
+    public Delegates.D_GOInt? onItemIndexChange;
+    public Delegates.D_GOInt? onItemClick;
+    public Delegates.D_GOIntBool? onItemLongPress;
+    public Delegates.D? onNewFinish;
+    public Delegates.D_Float? onScrollValueChange;
+    public ScrollRect? scrollRect;
+    public RectTransform? content;
+    public GameObject? itemOriginal;
+    public List<string>? itemClickNames;
+    public string? itemLongPressName;
+    public string clickSound = "vsound/ui|BtnSound1";
+    public int maxPerLine = 1;
+    public bool cancelDragIfUnderfill = true;
+    public bool middleIfUnderfill;
+    public Arrangement arrangement = Arrangement.Vertical;
+    public float arrangementSpace;
+    public Vector2 viewportBorder = new(-1f, -1f);
+    public bool supportDynamicSize;
+    public float itemAppearInterval = 0.1f;
+    public float itemAppearTime = 0.3f;
+
+    private Vector2 viewportSize;
+    private Vector2 viewportSizeWithoutBorder;
+    private Vector2 cellSize;
+    private Vector2 cellSpace;
+    private Vector2 cellOffset;
+    private int dataCount;
+    private float scrollValue = -1f;
+    private int scrollLineIndex = -1;
+    private int startIndex;
+    private int endIndex;
+    private readonly List<ScrollViewItem> itemList = new();
+    private readonly Queue<ScrollViewItem> itemQueue = new();
+    private int viewLineCount = 4;
+    private bool inited;
+    private Coroutine? updateScrollCoroutine;
+    private bool refreshDropped;
+
+    public Delegates.D_GOIntBool? onItemSelectedUpdate;
+    public Delegates.D_IntBool? onSelectChange;
+    public Delegates.D_Int_Bool? clickSelectEnable;
+    public Delegates.D_IntInt? onSelectionFail;
+    public SelectionMode selectionMode = SelectionMode.Disable;
+    public int selectionMultiMax = -1;
+    public bool selectionMultiMaxWarp;
+    public bool selectionInvert = true;
+    public string? selectionBtnName;
+
+    private List<int>? selectedIndexs;
+    private int selectedIndex = -1;
+    private ScrollRectContent? scrollRectContent;
+    [SerializeField] private GameObject? exceedTip0;
+    [SerializeField] private GameObject? exceedTip1;
+    private int movementTypeForUnderfill = -1;
+    private bool middle;
+
+    internal Vector2 viewportSizeValue => viewportSize;
+    internal Vector2 cellSizeValue => cellSize;
+
+    /// <summary>The tip objects handed to the edge detector on the first frame (template settings).</summary>
+    [LuaIgnore]
+    public void SetExceedTipObjects(GameObject? tip0, GameObject? tip1)
+    {
+        exceedTip0 = tip0;
+        exceedTip1 = tip1;
+    }
+
+    public int DataCount => dataCount;
+    public float ScrollValue => scrollValue;
+    public int ViewItemCount => viewLineCount * maxPerLine;
+    public List<int>? SelectedIndexs => selectedIndexs;
+    public int SelectedIndex => selectedIndex;
+    public bool Fill => Along(content == null ? Vector2.zero : content!.sizeDelta) > Along(viewportSize);
+
+    [LuaIgnore] public Vector2 ViewportBorder => viewportBorder;
+    [LuaIgnore] public Vector2 CellSpace => cellSpace;
+    [LuaIgnore] public Vector2 CellOffset => cellOffset;
+    [LuaIgnore] public int StartIndex => startIndex;
+    [LuaIgnore] public int EndIndex => endIndex;
+
+    private bool Vertical => arrangement == Arrangement.Vertical;
+
+    private float Along(Vector2 v) => Vertical ? v.y : v.x;
+
+    private List<int> MultiList => selectedIndexs ??= new List<int>();
+
+    // ---- set-up ----
+
+    /// <summary>The set-up, once; false (with an error) while a needed setting is missing.</summary>
+    public virtual bool Init()
+    {
+        if (inited) return true;
+        if (scrollRect == null || scrollRect!.viewport == null || content == null || itemOriginal == null)
+        {
+            Debug.LogError("ScrollView: scrollRect (with its viewport), content and itemOriginal must be set before New");
+            return false;
+        }
+        if (!InitCheck()) return false;
+        InitSelection();
+        scrollRect.onValueChanged.AddListener(OnScrollRectValueChanged);
+        InitView();
+        inited = true;
+        return true;
+    }
+
+    public virtual bool InitCheck()
+    {
+        scrollRect!.horizontal = arrangement == Arrangement.Horizontal;
+        scrollRect.vertical = arrangement != Arrangement.Horizontal;
+        viewportBorder = ValidateBorder(viewportBorder);
+        var rt = (RectTransform)itemOriginal!.transform;
+        var w = rt.sizeDelta.x * rt.localScale.x;
+        var h = rt.sizeDelta.y * rt.localScale.y;
+        var space = Vertical ? h + arrangementSpace : w + arrangementSpace;
+        if (maxPerLine < 1 || !(space > 0f))
+        {
+            Debug.LogError($"ScrollView: maxPerLine ({maxPerLine}) must be at least 1 and the cell plus its space ({space}) above 0");
+            return false;
+        }
+        return true;
+    }
+
+    private Vector2 ValidateBorder(Vector2 b)
+    {
+        var v = scrollRect!.viewport!.rect.size;
+        var rt = (RectTransform)itemOriginal!.transform;
+        var w = rt.sizeDelta.x * rt.localScale.x;
+        var h = rt.sizeDelta.y * rt.localScale.y;
+        var n = maxPerLine;
+        if (b.x < 0f || float.IsNaN(b.x)) b.x = Vertical ? (v.x - w * n) / (n + 1) : arrangementSpace;
+        if (b.y < 0f || float.IsNaN(b.y)) b.y = Vertical ? arrangementSpace : (v.y - h * n) / (n + 1);
+        return b;
+    }
+
+    private void InitView()
+    {
+        InitViewportSize();
+        InitContent();
+        InitCell();
+        InitViewLineCount();
+    }
+
+    public virtual void InitViewportSize()
+    {
+        viewportSize = scrollRect!.viewport!.rect.size;
+        viewportSizeWithoutBorder = viewportSize - 2f * viewportBorder;
+    }
+
+    public virtual void InitContent()
+    {
+        var c = content!;
+        if (Vertical)
+        {
+            c.anchorMin = c.anchorMax = c.pivot = new Vector2(0.5f, 1f);
+            c.sizeDelta = new Vector2(viewportSize.x, 0f);
+        }
+        else
+        {
+            c.anchorMin = c.anchorMax = c.pivot = new Vector2(0f, 0.5f);
+            c.sizeDelta = new Vector2(0f, viewportSize.y);
+        }
+        c.anchoredPosition = Vector2.zero;
+    }
+
+    public virtual void InitCell()
+    {
+        var rt = (RectTransform)itemOriginal!.transform;
+        cellSize = new Vector2(rt.sizeDelta.x * rt.localScale.x, rt.sizeDelta.y * rt.localScale.y);
+        float w = cellSize.x, h = cellSize.y;
+        var p = rt.pivot;
+        var q = content!.pivot;
+        var n = maxPerLine;
+        if (Vertical)
+        {
+            cellOffset = new Vector2(w * p.x - viewportSize.x * q.x, -h * (1f - p.y));
+            cellSpace = new Vector2(n == 1 ? 0f : (viewportSizeWithoutBorder.x - w * n) / (n - 1), arrangementSpace);
+        }
+        else
+        {
+            cellOffset = new Vector2(w * p.x, viewportSize.y * q.y - h * (1f - p.y));
+            cellSpace = new Vector2(arrangementSpace, n == 1 ? 0f : (viewportSizeWithoutBorder.y - h * n) / (n - 1));
+        }
+        itemOriginal.SetActive(false);
+    }
+
+    public virtual void InitViewLineCount()
+    {
+        viewLineCount = arrangement switch
+        {
+            Arrangement.Vertical => (int)MathF.Ceiling(viewportSize.y / (cellSize.y + cellSpace.y)) + 1,
+            Arrangement.Horizontal => (int)MathF.Ceiling(viewportSize.x / (cellSize.x + cellSpace.x)) + 1,
+            _ => 1,
+        };
+    }
+
+    private void InitSelection()
+    {
+        if (selectionMode == SelectionMode.Multi) selectedIndexs = new List<int>();
+    }
+
+    // ---- geometry ----
+
+    private int Lines => (int)MathF.Ceiling(dataCount / (float)maxPerLine);
+
+    public virtual void SetDataCount(int count, bool forceRefreshContentSize)
+    {
+        if (count == dataCount && !forceRefreshContentSize) return;
+        dataCount = count;
+        UpdateContentSize();
+    }
+
+    public virtual void UpdateContentSize()
+    {
+        var c = content!;
+        var lines = Lines;
+        if (Vertical) c.sizeDelta = new Vector2(c.sizeDelta.x, cellSize.y * lines + cellSpace.y * (lines - 1) + 2f * viewportBorder.y);
+        else c.sizeDelta = new Vector2(2f * viewportBorder.x + cellSpace.x * (lines - 1) + cellSize.x * lines, c.sizeDelta.y);
+        UpdateUnderfill();
+    }
+
+    public Vector3 GetItemLocalPosition0(int dataIndex)
+    {
+        var n = maxPerLine;
+        var k = dataIndex % n;
+        var l = dataIndex / n;
+        return Vertical
+            ? new Vector3(viewportBorder.x + (cellSize.x + cellSpace.x) * k, -(cellSize.y + cellSpace.y) * l - viewportBorder.y, 0f)
+            : new Vector3(viewportBorder.x + (cellSize.x + cellSpace.x) * l, -(cellSize.y + cellSpace.y) * k - viewportBorder.y, 0f);
+    }
+
+    public Vector3 GetItemLocalPosition(int dataIndex) => GetItemLocalPosition0(dataIndex) + new Vector3(cellOffset.x, cellOffset.y, 0f);
+
+    public int GetIndexByLocalPosition(Vector3 pos, bool precise)
+    {
+        var b = (int)MathF.Floor((pos.x - cellOffset.x - viewportBorder.x) / (cellSize.x + cellSpace.x));
+        var a = (int)MathF.Floor((cellOffset.y - viewportBorder.y - pos.y) / (cellSize.y + cellSpace.y));
+        var i = Vertical ? b + maxPerLine * a : a + maxPerLine * b;
+        var c = GetItemLocalPosition(i);
+        var hx = precise ? cellSize.x / 2f : (cellSize.x + cellSpace.x) / 2f;
+        var hy = precise ? cellSize.y / 2f : (cellSize.y + cellSpace.y) / 2f;
+        return MathF.Abs(c.x - pos.x) > hx || MathF.Abs(c.y - pos.y) > hy ? -1 : i;
+    }
+
+    public bool IndexIsActive(int dataIndex) => startIndex <= dataIndex && dataIndex <= endIndex;
+
+    private float GetContentPositionForMoveToIndex(int i)
+    {
+        var g = GetItemLocalPosition0(i);
+        if (Vertical) return -(g.y + (i == 0 ? viewportBorder.y : arrangementSpace));
+        return -(g.x - (i == 0 ? viewportBorder.x : arrangementSpace));
+    }
+
+    // ---- the window ----
+
+    public virtual void UpdateScroll(bool forceUpdateScrollLine, bool nextFrame, ItemAppearStyle itemAppearStyle)
+    {
+        if (!nextFrame)
+        {
+            UpdateScrollLine(forceUpdateScrollLine, itemAppearStyle);
+            return;
+        }
+        if (updateScrollCoroutine != null) return;
+        if (!gameObject.activeInHierarchy)
+        {
+            // Routines cannot run while inactive: the refresh runs when the list is enabled again.
+            refreshDropped = true;
+            return;
+        }
+        updateScrollCoroutine = StartCoroutine(UpdateScrollNextFrame(true, itemAppearStyle));
+    }
+
+    public virtual IEnumerator UpdateScrollNextFrame(bool forceUpdateScrollLine, ItemAppearStyle itemAppearStyle)
+    {
+        yield return null;
+        updateScrollCoroutine = null;
+        UpdateScrollLine(forceUpdateScrollLine, itemAppearStyle);
+    }
+
+    public virtual void OnScrollRectValueChanged(Vector2 vt2)
+    {
+        if (arrangement == Arrangement.Horizontal) SetScrollValue(vt2.x);
+        else if (arrangement == Arrangement.Vertical) SetScrollValue(vt2.y);
+    }
+
+    public virtual void SetScrollValue(float v)
+    {
+        if (v == scrollValue) return;
+        scrollValue = v;
+        onScrollValueChange?.Invoke(v);
+        UpdateScroll(false, false, ItemAppearStyle.Undefined);
+    }
+
+    public virtual void UpdateScrollLine(bool forced, ItemAppearStyle itemAppearStyle)
+    {
+        if (!inited) return;
+        var offset = Vertical ? content!.anchoredPosition.y - viewportBorder.y : -content!.anchoredPosition.x - viewportBorder.x;
+        var step = Vertical ? cellSize.y + cellSpace.y : cellSize.x + cellSpace.x;
+        var line = (int)MathF.Floor(MathF.Max(offset, 0f) / step);
+        if (!forced && scrollLineIndex != -1 && line == scrollLineIndex) return;
+        scrollLineIndex = line;
+        startIndex = line * maxPerLine;
+        endIndex = maxPerLine * (line + viewLineCount) - 1;
+        UpdateItems(itemAppearStyle);
+    }
+
+    public virtual void UpdateItems(ItemAppearStyle itemAppearStyle)
+    {
+        var end = Math.Min(dataCount - 1, endIndex);
+        var t = itemAppearInterval;
+        while (itemList.Count > 0 && itemList[0].Index < startIndex) RemoveItemAt(0);
+        for (var p = itemList.Count - 1; p >= 0 && itemList[p].Index > end; p--) RemoveItemAt(p);
+        if (itemList.Count > 0)
+        {
+            var f = itemList[0].Index;
+            var l = itemList[^1].Index;
+            if (itemAppearStyle == ItemAppearStyle.Undefined)
+            {
+                for (var i = f - 1; i >= startIndex; i--) CreateItemAt(0, i, 0f, ItemAppearStyle.Undefined);
+                for (var i = l + 1; i <= end; i++) CreateItemAt(-1, i, 0f, ItemAppearStyle.Undefined);
+                return;
+            }
+            var k = 0;
+            for (var i = f - 1; i >= startIndex; i--) { k++; CreateItemAt(0, i, t * k, itemAppearStyle); }
+            for (var i = f; i <= l; i++)
+            {
+                k++;
+                var item = GetScrollViewItem(i);
+                if (item != null) item!.Appear(t * k, itemAppearStyle);
+            }
+            for (var i = l + 1; i <= end; i++) { k++; CreateItemAt(-1, i, t * k, itemAppearStyle); }
+            return;
+        }
+        var made = 0;
+        for (var i = startIndex; i <= end; i++)
+        {
+            made++;
+            CreateItemAt(-1, i, itemAppearStyle == ItemAppearStyle.Undefined ? 0f : t * made, itemAppearStyle);
+        }
+    }
+
+    public virtual void RemoveItemAt(int index)
+    {
+        var item = itemList[index];
+        onItemWillHide?.Invoke(item.gameObject, index);
+        item.SetData(-1, false, 0f, ItemAppearStyle.Undefined);
+        item.gameObject.SetActive(false);
+        itemQueue.Enqueue(item);
+        itemList.RemoveAt(index);
+        onItemHide?.Invoke(item.gameObject, index);
+    }
+
+    public virtual ScrollViewItem CreateItemAt(int index, int dataIndex, float appearDelayTime = 0f, ItemAppearStyle appearStyle = ItemAppearStyle.Undefined)
+    {
+        ScrollViewItem item;
+        if (itemQueue.Count > 0) item = itemQueue.Dequeue();
+        else
+        {
+            var go = Instantiate(itemOriginal!, content, false);
+            item = go.AddComponent<ScrollViewItem>();
+            item.scrollView = this;
+            var rt = (RectTransform)go.transform;
+            rt.anchorMin = rt.anchorMax = Vertical ? new Vector2(0.5f, 1f) : new Vector2(0f, 0.5f);
+        }
+        item.gameObject.SetActive(true);
+        item.SetData(dataIndex, SelectGet(dataIndex), appearDelayTime, appearStyle);
+        if (index == -1) itemList.Add(item);
+        else itemList.Insert(index, item);
+        return item;
+    }
+
+    // ---- slots ----
+
+    public virtual void New(int dataCount, int moveToIndex, ItemAppearStyle itemAppearStyle = ItemAppearStyle.Undefined, bool clearSelection = true, bool forceRefreshContentSize = false)
+    {
+        if (!Init()) return;
+        if (dataCount < 0)
+        {
+            Debug.LogError($"ScrollView.New: the data count {dataCount} is below 0; 0 is used");
+            dataCount = 0;
+        }
+        for (var p = itemList.Count - 1; p >= 0; p--) RemoveItemAt(p);
+        SetDataCount(dataCount, forceRefreshContentSize);
+        if (moveToIndex >= 0) SetContentPosition(GetContentPositionForMoveToIndex(moveToIndex), 0f, false);
+        UpdateScroll(true, false, itemAppearStyle);
+        if (clearSelection) SelectClear(true);
+        else SelectFix();
+        onNewFinish?.Invoke();
+    }
+
+    public virtual void New(int dataCount, bool resetContentPos = false, bool clearSelection = true, bool forceRefreshContentSize = false) =>
+        New(dataCount, resetContentPos ? 0 : -1, ItemAppearStyle.Undefined, clearSelection, forceRefreshContentSize);
+
+    public virtual void Insert(int dataIndexStart, int count = 1)
+    {
+        if (!inited) return;
+        if (count <= 0)
+        {
+            Debug.LogError(string.Format(" ScrollView.Insert count error:,count = {0}", count));
+            return;
+        }
+        if (dataIndexStart < 0)
+        {
+            Debug.LogWarning("ScrollView.Insert: the position was below 0 and has been set to 0");
+            dataIndexStart = 0;
+        }
+        else if (dataIndexStart > dataCount)
+        {
+            Debug.LogWarning($"ScrollView.Insert: the position was beyond the data count and has been set to the data count {dataCount}");
+            dataIndexStart = dataCount;
+        }
+        int s = startIndex, e = endIndex;
+        var refresh = false;
+        if (dataIndexStart + count - 1 < s)
+        {
+            foreach (var item in itemList) item.SetIndex(item.Index + count);
+            refresh = true;
+        }
+        else if (dataIndexStart <= e)
+        {
+            var from = Math.Max(dataIndexStart - s, 0);
+            var to = Math.Min(dataIndexStart + count - 1 - s, e - s);
+            for (var p = from; p <= to; p++) CreateItemAt(Math.Min(p, itemList.Count), s + p, 0f, ItemAppearStyle.Undefined);
+            for (var p = to + 1; p < itemList.Count; p++) itemList[p].SetIndex(itemList[p].Index + count);
+            refresh = true;
+        }
+        SetDataCount(dataCount + count, false);
+        if (refresh) UpdateScroll(true, false, ItemAppearStyle.Undefined);
+        SelectIndexMove(dataIndexStart, count);
+    }
+
+    public virtual void Remove(int dataIndexStart, int count = 1)
+    {
+        if (!inited) return;
+        if (count < 1)
+        {
+            Debug.LogError(string.Format(" ScrollView.Remove count error:,count = {0}", count));
+            return;
+        }
+        var last = dataIndexStart + count - 1;
+        if (dataIndexStart < 0 || last >= dataCount)
+        {
+            Debug.LogError(string.Format("ScrollView.Remove超出范围,dataCount={0},dataIndexStart={1},dataIndexEnd={2}", dataCount, dataIndexStart, last));
+            return;
+        }
+        for (var i = last; i >= dataIndexStart; i--) SelectSet(i, false, true);
+        int s = startIndex, e = endIndex;
+        var refresh = false;
+        if (last < s)
+        {
+            foreach (var item in itemList) item.SetIndex(item.Index - count);
+            refresh = true;
+        }
+        else if (e >= dataIndexStart)
+        {
+            var low = Math.Max(dataIndexStart - s, 0);
+            for (var p = Math.Min(last - s, itemList.Count - 1); p >= low; p--) RemoveItemAt(p);
+            for (var p = low; p < itemList.Count; p++) itemList[p].SetIndex(itemList[p].Index - count);
+            refresh = true;
+        }
+        SetDataCount(dataCount - count, false);
+        if (refresh) UpdateScroll(true, true, ItemAppearStyle.Undefined);
+        SelectIndexMove(dataIndexStart, -count);
+    }
+
+    private void SelectIndexMove(int start, int delta)
+    {
+        if (selectionMode == SelectionMode.Single)
+        {
+            if (selectedIndex != -1 && selectedIndex >= start) selectedIndex += delta;
+        }
+        else if (selectionMode == SelectionMode.Multi)
+        {
+            var list = MultiList;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] >= start) list[i] += delta;
+        }
+    }
+
+    public virtual void Swap(int dataIndex1, int dataIndex2)
+    {
+        if (dataIndex1 < 0 || dataIndex1 >= dataCount) { Debug.LogError(string.Format("SwapItem超出范围,dataIndex1={0},dataCount={1}", dataIndex1, dataCount)); return; }
+        if (dataIndex2 < 0 || dataIndex2 >= dataCount) { Debug.LogError(string.Format("SwapItem超出范围,dataIndex2={0},dataCount={1}", dataIndex2, dataCount)); return; }
+        if (IndexIsActive(dataIndex1)) UpdateData(dataIndex1);
+        if (IndexIsActive(dataIndex2)) UpdateData(dataIndex2);
+    }
+
+    public virtual void UpdateData(int dataIndex)
+    {
+        var item = GetScrollViewItem(dataIndex);
+        if (item != null) item!.UpdateData();
+    }
+
+    public virtual void UpdateItem(int dataIndex) => UpdateData(dataIndex);
+
+    public virtual void UpdateAllItem()
+    {
+        foreach (var item in itemList.ToArray()) item.UpdateData();
+    }
+
+    public virtual ScrollViewItem? GetScrollViewItem(int dataIndex)
+    {
+        var p = dataIndex - startIndex;
+        return p >= 0 && p < itemList.Count ? itemList[p] : null;
+    }
+
+    public virtual ScrollViewItem[] GetScrollViewItems() => itemList.ToArray();
+
+    public virtual GameObject? GetGameObject(int dataIndex)
+    {
+        var item = GetScrollViewItem(dataIndex);
+        return item == null ? null : item!.gameObject;
+    }
+
+    public virtual List<GameObject> GetGameObjects() => itemList.Select(i => i.gameObject).ToList();
+
+    public virtual void ClearEvt()
+    {
+        onItemWillHide = onItemHide = onItemUpdate = onItemIndexChange = onItemClick = null;
+        onItemLongPress = null;
+        onNewFinish = null;
+        onScrollValueChange = null;
+        onItemSelectedUpdate = null;
+        onSelectChange = null;
+        clickSelectEnable = null;
+    }
+
+    // ---- moving ----
+
+    public virtual void SetContentPosition(float position, float time, bool immediatelyUpdateScroll)
+    {
+        var c = content!;
+        var size = c.sizeDelta;
+        if (Vertical)
+        {
+            if (position < 0f) position = 0f;
+            else if (position > 0f) position = size.y > viewportSize.y ? Math.Min(position, size.y - viewportSize.y) : 0f;
+        }
+        else
+        {
+            if (position > 0f) position = 0f;
+            else if (position < 0f) position = size.x > viewportSize.x ? Math.Max(position, viewportSize.x - size.x) : 0f;
+        }
+        var current = Vertical ? c.anchoredPosition.y : c.anchoredPosition.x;
+        if (current == position) return;
+        if (time > 0f)
+        {
+            if (Vertical) c.LocalMoveYTo(position, time);
+            else c.LocalMoveXTo(position, time);
+            return;
+        }
+        c.anchoredPosition = Vertical ? new Vector2(c.anchoredPosition.x, position) : new Vector2(position, c.anchoredPosition.y);
+        if (immediatelyUpdateScroll) UpdateScroll(false, false, ItemAppearStyle.Undefined);
+    }
+
+    public virtual void MoveToIndex(int dataIndex, float moveTime = 0f)
+    {
+        if (!inited) return;
+        var index = dataCount <= 0 ? 0 : Math.Clamp(dataIndex, 0, dataCount - 1);
+        SetContentPosition(GetContentPositionForMoveToIndex(index), moveTime, moveTime == 0f);
+    }
+
+    public void MoveToScrollValue(float value, float moveTime = 0f)
+    {
+        if (scrollRect == null) return;
+        value = Math.Clamp(value, 0f, 1f);
+        if (moveTime == 0f)
+        {
+            if (Vertical) scrollRect!.verticalNormalizedPosition = value;
+            else scrollRect!.horizontalNormalizedPosition = value;
+            return;
+        }
+        scrollRect!.NormalizedPosTo(Vertical ? new Vector2(0f, value) : new Vector2(value, 0f), moveTime);
+    }
+
+    // ---- selection ----
+
+    public virtual void SetSelectionMode(SelectionMode sm)
+    {
+        SelectClear(true);
+        selectionMode = sm;
+        InitSelection();
+    }
+
+    public bool SelectGet(int index) => selectionMode switch
+    {
+        SelectionMode.Multi => MultiList.Contains(index),
+        SelectionMode.Single => index == selectedIndex,
+        _ => false,
+    };
+
+    private void SelectSetItem(int index, bool selected)
+    {
+        if (index == -1) return;
+        var item = GetScrollViewItem(index);
+        if (item != null) item!.SetSelected(selected);
+    }
+
+    public virtual void SelectSet(int index, bool value, bool triggerEvt = true)
+    {
+        if (selectionMode == SelectionMode.Single)
+        {
+            if (value)
+            {
+                if (index == selectedIndex) return;
+                SelectSetItem(selectedIndex, false);
+                selectedIndex = index;
+                SelectSetItem(index, true);
+                if (triggerEvt) onSelectChange?.Invoke(index, true);
+                return;
+            }
+            if (index != selectedIndex) return;
+            SelectSetItem(index, false);
+            selectedIndex = -1;
+            if (triggerEvt) onSelectChange?.Invoke(index, false);
+            return;
+        }
+        if (selectionMode != SelectionMode.Multi) return;
+        var list = MultiList;
+        if (!value)
+        {
+            if (!list.Remove(index)) return;
+            SelectSetItem(index, false);
+            if (triggerEvt) onSelectChange?.Invoke(index, false);
+            return;
+        }
+        if (list.Contains(index)) return;
+        if (selectionMultiMaxWarp)
+        {
+            list.Add(index);
+            SelectSetItem(index, true);
+            if (selectionMultiMax != -1 && list.Count > selectionMultiMax)
+            {
+                var oldest = list[0];
+                SelectSetItem(oldest, false);
+                list.RemoveAt(0);
+            }
+            if (triggerEvt) onSelectChange?.Invoke(index, true);
+            return;
+        }
+        if (selectionMultiMax != -1 && list.Count >= selectionMultiMax)
+        {
+            if (triggerEvt) onSelectionFail?.Invoke(index, 0);
+            return;
+        }
+        list.Add(index);
+        SelectSetItem(index, true);
+        if (triggerEvt) onSelectChange?.Invoke(index, true);
+    }
+
+    public virtual void SelectSet(int[] indexs, bool[] values, bool triggerEvt = true)
+    {
+        if (indexs == null || values == null) return;
+        for (var i = 0; i < indexs.Length && i < values.Length; i++) SelectSet(indexs[i], values[i], triggerEvt);
+    }
+
+    public virtual void SelectAll(bool triggerEvt = true)
+    {
+        if (selectionMode != SelectionMode.Multi) Debug.LogError("选中所有必须在多选模式下使用");
+        for (var i = 0; i < dataCount; i++) SelectSet(i, true, false);
+        if (triggerEvt) onSelectChange?.Invoke(-1, false);
+    }
+
+    public virtual void SelectClear(bool triggerEvt = true)
+    {
+        if (selectionMode == SelectionMode.Multi)
+        {
+            var list = MultiList;
+            if (list.Count == 0) return;
+            for (var i = list.Count - 1; i >= 0; i--) SelectSet(list[i], false, false);
+            if (triggerEvt) onSelectChange?.Invoke(-1, false);
+            return;
+        }
+        if (selectionMode == SelectionMode.Single)
+        {
+            if (selectedIndex == -1)
+            {
+                if (triggerEvt) onSelectChange?.Invoke(-1, false);
+                return;
+            }
+            SelectSet(selectedIndex, false, triggerEvt);
+        }
+    }
+
+    public virtual void SelectFix()
+    {
+        if (selectionMode == SelectionMode.Multi)
+        {
+            var list = MultiList;
+            var any = false;
+            for (var i = list.Count - 1; i >= 0; i--)
+            {
+                if (list[i] < dataCount) continue;
+                SelectSet(list[i], false, false);
+                any = true;
+            }
+            if (any) onSelectChange?.Invoke(-1, false);
+            return;
+        }
+        if (selectionMode == SelectionMode.Single)
+        {
+            selectedIndexs = null;
+            if (selectedIndex >= dataCount) SelectSet(selectedIndex, false, true);
+        }
+    }
+
+    // ---- short content ----
+
+    public virtual void UpdateUnderfill()
+    {
+        if (middleIfUnderfill) cancelDragIfUnderfill = true;
+        if ((!cancelDragIfUnderfill && !middleIfUnderfill) || content == null || scrollRect == null) return;
+        var fill = arrangement switch
+        {
+            Arrangement.Vertical => content!.sizeDelta.y > viewportSize.y,
+            Arrangement.Horizontal => content!.sizeDelta.x > viewportSize.x,
+            _ => true,
+        };
+        if (cancelDragIfUnderfill)
+        {
+            if (!fill)
+            {
+                if (movementTypeForUnderfill == -1) movementTypeForUnderfill = (int)scrollRect!.movementType;
+                scrollRect!.movementType = ScrollRect.MovementType.Clamped;
+            }
+            else if (movementTypeForUnderfill != -1) scrollRect!.movementType = (ScrollRect.MovementType)movementTypeForUnderfill;
+        }
+        if (!middleIfUnderfill) return;
+        var c = content!;
+        if (!fill)
+        {
+            middle = true;
+            scrollRect!.enabled = false;
+            c.anchoredPosition = Vertical
+                ? new Vector2(c.anchoredPosition.x, -(viewportSize.y - c.sizeDelta.y) / 2f)
+                : new Vector2((viewportSize.x - c.sizeDelta.x) / 2f, c.anchoredPosition.y);
+        }
+        else if (middle)
+        {
+            scrollRect!.enabled = true;
+            middle = false;
+            SetContentPosition(0f, 0f, true);
+        }
+    }
+
+    // ---- edge signals ----
+
+    private void InitScrollRectContent()
+    {
+        if (scrollRectContent != null) return;
+        scrollRectContent = scrollRect!.gameObject.AddComponent<ScrollRectContent>();
+        scrollRectContent.arrangement = arrangement;
+        scrollRectContent.SetSpaceExceed(Vertical ? cellSize.y + cellSpace.y : cellSize.x + cellSpace.x);
+    }
+
+    public void SetOnContentExceed(Delegates.D_BoolBool? listener)
+    {
+        if (listener != null)
+        {
+            if (scrollRect == null) return;
+            InitScrollRectContent();
+            scrollRectContent!.onExceedChange = listener;
+        }
+        else if (scrollRectContent != null) scrollRectContent!.onExceedChange = null;
+    }
+
+    public void SetOnContentBreak(Delegates.D_BoolBool? listener, float breakSpace = 100f)
+    {
+        if (listener != null)
+        {
+            if (scrollRect == null) return;
+            InitScrollRectContent();
+            scrollRectContent!.SetSpaceBreak(breakSpace);
+            scrollRectContent.onBreakChange = listener;
+        }
+        else if (scrollRectContent != null) scrollRectContent!.onBreakChange = null;
+    }
+
+    private void InitExceedTip()
+    {
+        if ((exceedTip0 == null && exceedTip1 == null) || scrollRect == null) return;
+        InitScrollRectContent();
+        scrollRectContent!.SetExceedTip(exceedTip0, exceedTip1);
+    }
+
+    // ---- life cycle ----
+
+    public void PlayClickSound()
+    {
+        if (!string.IsNullOrEmpty(clickSound)) SoundFacade.Instance.PlaySound(clickSound, 1f, 0f, false, false);
+    }
+
+    private void FixOnViewportSizeChange()
+    {
+        if (!inited || scrollRect == null || scrollRect!.viewport == null) return;
+        var size = scrollRect.viewport!.rect.size;
+        if ((size - viewportSize).sqrMagnitude < 1e-10f) return;
+        InitView();
+        if (dataCount > 0) New(dataCount, false, false, true);
+    }
+
+    protected override void Start()
+    {
+        InitExceedTip();
+        FixOnViewportSizeChange();
+    }
+
+    protected override void OnEnable()
+    {
+        if (!refreshDropped || !inited) return;
+        refreshDropped = false;
+        UpdateScroll(true, true, ItemAppearStyle.Undefined);
+    }
+
+    // Deactivation ends the list's routines: a pending refresh is run again on enable.
+    protected override void OnDisable()
+    {
+        if (updateScrollCoroutine == null) return;
+        updateScrollCoroutine = null;
+        refreshDropped = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (supportDynamicSize) FixOnViewportSizeChange();
+    }
+
+    protected override void OnDestroy() => ClearEvt();
+}
