@@ -137,4 +137,16 @@ public class Renderer : Behaviour
 
     /// <summary>Fills world-space triangles for the draw list; nothing by default.</summary>
     protected internal virtual void PopulateWorldMesh(VertexHelper vh) { }
+
+    /// <summary>How many batches the renderer draws, one per texture (1 for most renderers), in this order.</summary>
+    protected internal virtual int drawPassCount => 1;
+
+    /// <summary>The texture of one draw pass; pass 0 is <see cref="drawTexture"/>.</summary>
+    protected internal virtual Texture? DrawTextureOf(int pass) => pass == 0 ? drawTexture : null;
+
+    /// <summary>Fills the triangles of one draw pass; pass 0 is <see cref="PopulateWorldMesh(VertexHelper)"/>.</summary>
+    protected internal virtual void PopulateWorldMesh(VertexHelper vh, int pass)
+    {
+        if (pass == 0) PopulateWorldMesh(vh);
+    }
 }

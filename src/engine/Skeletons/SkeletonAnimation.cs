@@ -2,7 +2,7 @@ namespace Vorn.Engine;
 
 /// <summary>
 /// A skeleton drawn in the world: one quad per visible slot, in world units (atlas pixels /
-/// <see cref="SkeletonData.pixelsPerUnit"/>), with "Sprites/Default" (so a property block's
+/// <see cref="SkeletonData.pixelsPerUnit"/>), one batch per atlas texture, with "Sprites/Default" (so a property block's
 /// "_GrayPhase" grays it). It plays <see cref="animationName"/> on track 0 when it starts and
 /// advances by the scaled frame time × <see cref="timeScale"/> in Update.
 /// </summary>
@@ -102,13 +102,34 @@ public class SkeletonAnimation : Renderer
         _state.Apply(_skeleton!);
     }
 
+    private readonly List<Texture2D> _textures = [];
+
+    /// <summary>One batch per atlas texture the slots show, in the order the slots first use them.</summary>
+    protected internal override int drawPassCount
+    {
+        get
+        {
+            if (_skeleton == null) return 0;
+            SkeletonMesh.Textures(_skeleton, _textures);
+            return _textures.Count;
+        }
+    }
+
     protected internal override Texture? drawTexture => _skeleton == null ? null : SkeletonMesh.FirstTexture(_skeleton);
 
-    protected internal override void PopulateWorldMesh(VertexHelper vh)
+    protected internal override Texture? DrawTextureOf(int pass)
+    {
+        if (pass == 0) return drawTexture;
+        return pass < _textures.Count ? _textures[pass] : null;
+    }
+
+    protected internal override void PopulateWorldMesh(VertexHelper vh) => PopulateWorldMesh(vh, 0);
+
+    protected internal override void PopulateWorldMesh(VertexHelper vh, int pass)
     {
         var sk = _skeleton;
         if (sk == null) return;
-        var tex = SkeletonMesh.FirstTexture(sk);
+        var tex = pass == 0 ? SkeletonMesh.FirstTexture(sk) : pass < _textures.Count ? _textures[pass] : null;
         if (tex == null) return;
         SkeletonMesh.Fill(vh, sk, tex, 1f / sk.data.pixelsPerUnit, transform.localToWorldMatrix, Color.white);
     }

@@ -3,6 +3,20 @@ namespace Vorn.Engine;
 /// <summary>The quads of a posed skeleton: one per visible slot, in draw order, for one texture.</summary>
 internal static class SkeletonMesh
 {
+    /// <summary>The distinct textures of the slots' sprites, in the order slots first show them (into <paramref name="into"/>, cleared first).</summary>
+    public static void Textures(Skeleton skeleton, List<Texture2D> into)
+    {
+        into.Clear();
+        foreach (var s in skeleton.slots)
+        {
+            var t = s.sprite == null ? null : s.sprite.texture;
+            if (t == null) continue;
+            bool seen = false;
+            foreach (var x in into) if (ReferenceEquals(x, t)) { seen = true; break; }
+            if (!seen) into.Add(t);
+        }
+    }
+
     /// <summary>The texture of the first slot that shows a sprite; null when none does.</summary>
     public static Texture2D? FirstTexture(Skeleton skeleton)
     {

@@ -14,12 +14,13 @@ namespace Vorn.Engine;
 /// </summary>
 public static class DrawList
 {
-    private static readonly DrawFrame _frame = new();
-    private static readonly List<Item> _items = new();
-    private static readonly List<Canvas> _units = new();
-    private static readonly Dictionary<Renderer, DrawBatch> _rendererBatches = new(ReferenceEqualityComparer.Instance);
-    [ThreadStatic] private static VertexHelper? _vh;
-    [ThreadStatic] private static UIMesh? _mesh;
+    private static readonly DrawFrame Frame = new();
+    private static readonly List<Item> Items = new();
+    private static readonly List<Canvas> Units = new();
+    /// <summary>Each renderer's batches, one per draw pass (most renderers have one).</summary>
+    private static readonly Dictionary<Renderer, List<DrawBatch>> RendererBatches = new(ReferenceEqualityComparer.Instance);
+    [ThreadStatic] private static VertexHelper? s_vh;
+    [ThreadStatic] private static UIMesh? s_mesh;
 
     private struct Item
     {
@@ -44,27 +45,27 @@ public static class DrawList
         foreach (var c in UIRenderSystem.Canvases.ToArray())
             if (c.isActiveAndEnabled && c.isRootCanvas) PlaceRootCanvas(c);
         UIRenderSystem.PerformUpdate();
-        foreach (var c in _frame._cameras) { c._batches.Clear(); c._postEffects.Clear(); }
-        _frame._cameras.Clear();
-        _frame.overlay._batches.Clear();
+        foreach (var c in Frame._cameras) { c._batches.Clear(); c._postEffects.Clear(); }
+        Frame._cameras.Clear();
+        Frame.overlay._batches.Clear();
 
         // Drawing units: root canvases and nested canvases with override sorting.
-        _units.Clear();
+        Units.Clear();
         foreach (var c in UIRenderSystem.Canvases)
         {
             if (c == null || !c.isActiveAndEnabled || !c.IsSortingRoot) continue;
-            _units.Add(c);
+            Units.Add(c);
         }
         var order = 0;
         var rebuilt = 0;
-        foreach (var c in _units) if (c.DrawUnit.EnsureBuilt()) rebuilt++;
+        foreach (var c in Units) if (c.DrawUnit.EnsureBuilt()) rebuilt++;
         lastRebuiltUnits = rebuilt;
 
         var cameras = Camera.Sorted();
         foreach (var cam in cameras)
         {
-            _items.Clear();
-            foreach (var c in _units)
+            Items.Clear();
+            foreach (var c in Units)
             {
                 var root = c.rootCanvas;
                 var sees = root.renderMode switch
@@ -73,12 +74,12 @@ public static class DrawList
                     RenderMode.ScreenSpaceCamera => root.worldCamera == cam,
                     _ => false,
                 };
-                if (sees) _items.Add(UnitItem(c));
+                if (sees) Items.Add(UnitItem(c));
             }
             foreach (var r in UIRenderSystem.Renderers)
             {
                 if (r == null || !r.isActiveAndEnabled || !cam.SeesLayer(r.gameObject.layer)) continue;
-                _items.Add(new Item { Layer = SortingLayer.GetLayerValueFromID(r.sortingLayerID), Order = r.sortingOrder, Path = PathOf(r.transform), Renderer = r });
+                Items.Add(new Item { Layer = SortingLayer.GetLayerValueFromID(r.sortingLayerID), Order = r.sortingOrder, Path = PathOf(r.transform), Renderer = r });
             }
             var list = new CameraDrawList(cam)
             {
@@ -91,22 +92,22 @@ public static class DrawList
             };
             cam.GetPostEffects(list._postEffects);
             Append(list, ref order);
-            _frame._cameras.Add(list);
+            Frame._cameras.Add(list);
         }
 
-        _items.Clear();
-        foreach (var c in _units)
+        Items.Clear();
+        foreach (var c in Units)
         {
             var root = c.rootCanvas;
             if (root.renderMode == RenderMode.ScreenSpaceOverlay || (root.renderMode == RenderMode.ScreenSpaceCamera && root.worldCamera == null))
-                _items.Add(UnitItem(c));
+                Items.Add(UnitItem(c));
         }
-        _frame.overlay.pixelRect = new Rect(0, 0, Screen.width, Screen.height);
-        _frame.overlay.projectionMatrix = Matrix4x4.Ortho(0, Screen.width, 0, Screen.height, -1000f, 1000f);
-        _frame.overlay.clearFlags = CameraClearFlags.Nothing;
-        Append(_frame.overlay, ref order);
+        Frame.overlay.pixelRect = new Rect(0, 0, Screen.width, Screen.height);
+        Frame.overlay.projectionMatrix = Matrix4x4.Ortho(0, Screen.width, 0, Screen.height, -1000f, 1000f);
+        Frame.overlay.clearFlags = CameraClearFlags.Nothing;
+        Append(Frame.overlay, ref order);
         PruneRendererBatches();
-        return _frame;
+        return Frame;
     }
 
     private static Item UnitItem(Canvas c) => new()
@@ -119,8 +120,8 @@ public static class DrawList
 
     private static void Append(CameraDrawList list, ref int order)
     {
-        _items.Sort(Compare);
-        foreach (var it in _items)
+        Items.Sort(Compare);
+        foreach (var it in Items)
         {
             if (it.Canvas is not null)
             {
@@ -129,8 +130,12 @@ public static class DrawList
             }
             else if (it.Renderer is not null)
             {
-                var b = RendererBatch(it.Renderer);
-                if (b != null) list._batches.Add(b);
+                int passes = it.Renderer.drawPassCount;
+                for (int pass = 0; pass < passes; pass++)
+                {
+                    var b = RendererBatch(it.Renderer, pass);
+                    if (b != null) list._batches.Add(b);
+                }
             }
         }
     }
@@ -154,23 +159,25 @@ public static class DrawList
         return p;
     }
 
-    private static DrawBatch? RendererBatch(Renderer r)
+    private static DrawBatch? RendererBatch(Renderer r, int pass)
     {
-        var tex = r.drawTexture;
+        var tex = r.DrawTextureOf(pass);
         if (tex == null) return null;
-        var vh = _vh ??= new VertexHelper();
+        var vh = s_vh ??= new VertexHelper();
         vh.Clear();
-        r.PopulateWorldMesh(vh);
+        r.PopulateWorldMesh(vh, pass);
         if (vh.currentIndexCount == 0) return null;
-        if (!_rendererBatches.TryGetValue(r, out var b)) _rendererBatches[r] = b = new DrawBatch();
+        if (!RendererBatches.TryGetValue(r, out var cached)) RendererBatches[r] = cached = new List<DrawBatch>(1);
+        while (cached.Count <= pass) cached.Add(new DrawBatch());
+        var b = cached[pass];
         b.Reset();
         b.texture = tex;
-        b.material = r.sharedMaterial == null ? DefaultSpriteMaterial : r.sharedMaterial;
+        b.material = r.sharedMaterial ?? DefaultSpriteMaterial;
         b.properties = r.PropertyBlock;
         b.sortingLayerID = r.sortingLayerID;
         b.sortingOrder = r.sortingOrder;
         b._sources.Add(r);
-        var stream = _mesh ??= new UIMesh();
+        var stream = s_mesh ??= new UIMesh();
         vh.FillMesh(stream);
         b.EnsureCapacity(stream.vertexCount, stream.indexCount);
         stream.vertices.CopyTo(b._vertices);
@@ -184,20 +191,20 @@ public static class DrawList
     /// <summary>Drops the cached batches of renderers that were destroyed.</summary>
     private static void PruneRendererBatches()
     {
-        if (_rendererBatches.Count <= UIRenderSystem.Renderers.Count + 64) return;
+        if (RendererBatches.Count <= UIRenderSystem.Renderers.Count + 64) return;
         var dead = new List<Renderer>();
-        foreach (var r in _rendererBatches.Keys) if (r == null) dead.Add(r!);
-        foreach (var r in dead) _rendererBatches.Remove(r);
+        foreach (var r in RendererBatches.Keys) if (r == null) dead.Add(r!);
+        foreach (var r in dead) RendererBatches.Remove(r);
     }
 
-    private static Material? _spriteMaterial;
+    private static Material? s_spriteMaterial;
 
     private static Material DefaultSpriteMaterial
     {
         get
         {
-            if (_spriteMaterial == null) _spriteMaterial = new Material(Shader.Find("Sprites/Default")) { name = "Sprites-Default" };
-            return _spriteMaterial!;
+            if (s_spriteMaterial == null) s_spriteMaterial = new Material(Shader.Find("Sprites/Default")) { name = "Sprites-Default" };
+            return s_spriteMaterial!;
         }
     }
 

@@ -53,4 +53,28 @@ public class SkeletonPoseTests : EngineTest
         sk.UpdateWorldTransform();
         Assert.Equal(-10f, sk.FindBone("arm")!.worldX, 4);
     }
+
+    [Fact]
+    public void Slots_on_two_atlas_textures_draw_as_one_batch_per_texture()
+    {
+        var first = SkeletonFixtures.Atlas(new Color32(255, 0, 0, 255));
+        var second = SkeletonFixtures.Atlas(new Color32(0, 0, 255, 255), spriteName: "py");
+        var data = SkeletonData.FromJson("""
+            { "format": 1, "bones": [ { "name": "root" } ],
+              "slots": [ { "name": "a", "bone": "root", "sprite": "px" }, { "name": "b", "bone": "root", "sprite": "py" }, { "name": "c", "bone": "root", "sprite": "px" } ] }
+            """, new SpriteAtlas([first.GetSprite("px")!, second.GetSprite("py")!]), out var error)!;
+        Assert.True(data != null, error);
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.transform.position = new Vector3(0, 0, -10);
+        var sa = new GameObject("hero").AddComponent<SkeletonAnimation>();
+        sa.skeletonData = data;
+        Loop.Step(0f);
+        var batches = DrawList.Build().For(cam)!.batches.Where(b => b.sources.Contains(sa)).ToList();
+        Assert.Equal(2, batches.Count);
+        Assert.Same(first.GetSprite("px")!.texture, batches[0].texture);
+        Assert.Equal(8, batches[0].vertexCount);   // slots a and c
+        Assert.Same(second.GetSprite("py")!.texture, batches[1].texture);
+        Assert.Equal(4, batches[1].vertexCount);
+    }
 }
