@@ -21,13 +21,38 @@ internal sealed class DesktopHost
     private bool _drawThisFrame;
     private int _fbW, _fbH;
     private string _title = "";
+    private StartupServices? _services;
+    private StageWatcher? _stages;
+    private readonly List<string> _pendingShots = new();
+    private bool _stagesDone;
 
     public DesktopHost(HostOptions options) { _options = options; }
 
     /// <summary>Frames stepped so far.</summary>
     public int framesRun { get; private set; }
 
-    public int Run() => _options.headless ? RunHeadless() : RunWindowed();
+    public int Run()
+    {
+        try { return _options.headless ? RunHeadless() : RunWindowed(); }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine("Vorn.Desktop: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            _services?.Dispose();
+            _services = null;
+        }
+    }
+
+    /// <summary>The stage shot files, by stage.</summary>
+    public static readonly IReadOnlyDictionary<string, string> StageShotFiles = new Dictionary<string, string>
+    {
+        [StageWatcher.Health] = "health.png",
+        [StageWatcher.Update] = "update.png",
+        [StageWatcher.Game] = "game.png",
+    };
 
     private void StartEngine(int width, int height)
     {
@@ -44,9 +69,35 @@ internal sealed class DesktopHost
         }
         else
         {
+            StartServices();
+            _ = ScriptOnlyModules.Anchors;
+            _stages = new StageWatcher(OnStage);
             StartScene.Register();
             SceneManager.LoadScene(StartScene.SceneName);
         }
+    }
+
+    private void StartServices()
+    {
+        try { _services = StartupServices.Start(_options, Console.Out); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentTool.ContentBuildException or System.Net.Sockets.SocketException)
+        {
+            throw new StartupException("the start-up could not prepare its content: " + e.Message, e);
+        }
+    }
+
+    private void OnStage(string stage)
+    {
+        Console.Out.WriteLine("stage: " + stage);
+        Console.Out.Flush();
+        if (_options.stageShotsFolder != null && StageShotFiles.ContainsKey(stage)) _pendingShots.Add(stage);
+        if (stage == StageWatcher.Game && _options.stageShotsFolder != null) _stagesDone = true;
+    }
+
+    private void WriteStageShots()
+    {
+        foreach (var stage in _pendingShots) SaveScreenshot(Path.Combine(_options.stageShotsFolder!, StageShotFiles[stage]));
+        _pendingShots.Clear();
     }
 
     private static void UpdateOrientation(int width, int height) =>
@@ -63,8 +114,10 @@ internal sealed class DesktopHost
         {
             loop.Step();
             framesRun++;
+            _stages?.AfterStep();
+            _pendingShots.Clear();
             if (framesRun == 1 && _options.hooks) HostHooks.Report(Console.Out, windowed: false);
-            if (_options.frames > 0 && framesRun >= _options.frames) { loop.Shutdown(); break; }
+            if (_stagesDone || _options.frames > 0 && framesRun >= _options.frames) { loop.Shutdown(); break; }
             var fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
             next += 1.0 / fps;
             var wait = next - watch.Elapsed.TotalSeconds;
@@ -72,6 +125,7 @@ internal sealed class DesktopHost
             else next = watch.Elapsed.TotalSeconds;
         }
         if (_options.screenshotPath != null) Console.Error.WriteLine("Vorn.Desktop: --screenshot has no effect with --headless");
+        if (_options.stageShotsFolder != null) Console.Error.WriteLine("Vorn.Desktop: --stage-shots writes no pictures with --headless (it still stops after the game stage)");
         return 0;
     }
 
@@ -155,7 +209,7 @@ internal sealed class DesktopHost
             {
                 // Nothing is drawn; the clock keeps running, and time passes for the engine only
                 // when it runs in the background.
-                if (step) { _drawThisFrame = false; loop.Step(); framesRun++; }
+                if (step) { _drawThisFrame = false; loop.Step(); framesRun++; _stages?.AfterStep(); _pendingShots.Clear(); }
                 Raylib.PollInputEvents();
                 Raylib.WaitTime(1.0 / 30);
                 if (loop.hasQuit) return 0;
@@ -181,9 +235,11 @@ internal sealed class DesktopHost
             _renderer!.time = (float)pacing.Elapsed.TotalSeconds;
             loop.Step();
             framesRun++;
+            _stages?.AfterStep();
             if (framesRun == 1 && _options.hooks) HostHooks.Report(Console.Out, windowed: true);
             _renderer.RenderGUI(GUI.GetDrawList(Time.frameCount));
-            var last = loop.hasQuit || (scripted && framesRun >= _options.frames);
+            WriteStageShots();
+            var last = loop.hasQuit || _stagesDone || (scripted && framesRun >= _options.frames);
             if (last && _options.screenshotPath != null) SaveScreenshot(_options.screenshotPath);
             Raylib.EndDrawing();
             _renderer.textures.EndFrame();

@@ -29,6 +29,21 @@ internal sealed class HostOptions
     /// <summary>A demo scene to open instead of the start-up (see <c>DemoScenes</c>), or null.</summary>
     public string? scene { get; private set; }
 
+    /// <summary>The content server base (BASE/1/version.txt...); null runs the embedded development server.</summary>
+    public string? contentUrl { get; private set; }
+
+    /// <summary>No content server: the sample is the packaged content, and the update extracts it.</summary>
+    public bool offline { get; private set; }
+
+    /// <summary>Empty the data folder before the start.</summary>
+    public bool resetData { get; private set; }
+
+    /// <summary>Bytes per second the embedded server sends; null picks a pace that makes the first update last about 2 s; 0 does not pace.</summary>
+    public long? contentThrottle { get; private set; }
+
+    /// <summary>Where to write one screenshot per start-up stage (then quit), or null.</summary>
+    public string? stageShotsFolder { get; private set; }
+
     /// <summary>Print the host hooks and whether they are set after the first frame (--hooks).</summary>
     public bool hooks { get; private set; }
 
@@ -36,15 +51,22 @@ internal sealed class HostOptions
     public bool help { get; private set; }
 
     public const string Usage =
-        "usage: Vorn.Desktop [--frames N] [--screenshot PATH] [--headless] [--size WxH] [--data DIR] [--content DIR] [--fixture] [--scene NAME] [--hooks]\n" +
+        "usage: Vorn.Desktop [--frames N] [--screenshot PATH] [--headless] [--size WxH] [--data DIR] [--content DIR]\n" +
+        "                    [--content-url BASE | --offline] [--reset-data] [--content-throttle BPS] [--stage-shots DIR]\n" +
+        "                    [--fixture] [--scene NAME] [--hooks]\n" +
         "  --frames N         stop after N frames\n" +
         "  --screenshot PATH  write the last frame as PNG\n" +
         "  --headless         no window: engine only, silent audio\n" +
         "  --size WxH         window size in pixels (default 450x800)\n" +
         "  --data DIR         the writable data folder\n" +
         "  --content DIR      the packaged content folder\n" +
+        "  --content-url BASE read the content from BASE (BASE/1/version.txt...) instead of the embedded server\n" +
+        "  --offline          no content server: the sample is built as the packaged content and extracted\n" +
+        "  --reset-data       empty the data folder before the start\n" +
+        "  --content-throttle BPS  bytes per second of the embedded server (default: about 2 s for the first update; 0: no pacing)\n" +
+        "  --stage-shots DIR  write health.png, update.png and game.png on each stage's first frame, then quit\n" +
         "  --fixture          run the built-in fixture scene instead of the start scene\n" +
-        "  --scene NAME       open a demo scene instead of the start-up (e.g. MotionDemo)\n" +
+        "  --scene NAME       open a demo scene instead of the start-up (e.g. MotionDemo, GridListDemo)\n" +
         "  --hooks            after the first frame, print which host hooks are set\n" +
         "  --help, -h         print this and exit";
 
@@ -116,6 +138,37 @@ internal sealed class HostOptions
                     o.contentFolder = Path.GetFullPath(v);
                     break;
                 }
+                case "--content-url":
+                {
+                    var v = Value();
+                    if (!IsHttpUrl(v)) { error = "--content-url needs an absolute http or https address, e.g. http://127.0.0.1:8080/marub_and"; return null; }
+                    o.contentUrl = v!.TrimEnd('/');
+                    break;
+                }
+                case "--offline":
+                    o.offline = true;
+                    break;
+                case "--reset-data":
+                    o.resetData = true;
+                    break;
+                case "--content-throttle":
+                {
+                    var v = Value();
+                    if (v == null || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var bps))
+                    {
+                        error = "--content-throttle needs a whole number of bytes per second, 0 or more";
+                        return null;
+                    }
+                    o.contentThrottle = bps;
+                    break;
+                }
+                case "--stage-shots":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--stage-shots needs a folder"; return null; }
+                    o.stageShotsFolder = Path.GetFullPath(v);
+                    break;
+                }
                 case "--scene":
                 {
                     var v = Value();
@@ -128,8 +181,19 @@ internal sealed class HostOptions
                     return null;
             }
         }
+        if (o.offline && o.contentUrl != null)
+        {
+            error = "--offline and --content-url exclude each other";
+            return null;
+        }
         return o;
     }
+
+    private static bool IsHttpUrl(string? text) =>
+        !string.IsNullOrWhiteSpace(text)
+        && Uri.TryCreate(text, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.Host.Length > 0 && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment);
 
     public static bool TryParseSize(string? text, out int width, out int height)
     {

@@ -22,6 +22,18 @@ internal static class Program
             Console.Error.WriteLine("Vorn.Desktop: unknown scene " + options.scene + "; the scenes are: " + string.Join(", ", DemoScenes.Names));
             return 1;
         }
+        if (options.resetData)
+        {
+            var data = options.dataFolder ?? Vorn.Engine.Application.persistentDataPath;
+            var refusal = DataFolderReset.Refusal(data);
+            if (refusal != null)
+            {
+                Console.Error.WriteLine("Vorn.Desktop: " + refusal);
+                return 1;
+            }
+            DataFolderReset.Empty(data);
+            Console.Out.WriteLine("data: emptied " + data);
+        }
         return new DesktopHost(options).Run();
     }
 }

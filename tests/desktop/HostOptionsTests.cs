@@ -44,10 +44,43 @@ public class HostOptionsTests
     [InlineData("--scene")]
     [InlineData("--scene", "")]
     [InlineData("--bogus")]
+    [InlineData("--content-url")]
+    [InlineData("--content-url", "127.0.0.1:8080/marub_and")]
+    [InlineData("--content-url", "/marub_and")]
+    [InlineData("--content-url", "ftp://127.0.0.1/marub_and")]
+    [InlineData("--content-url", "file:///srv/marub_and")]
+    [InlineData("--content-url", "http://127.0.0.1/marub_and?v=1")]
+    [InlineData("--offline", "--content-url", "http://127.0.0.1/marub_and")]
+    [InlineData("--content-url", "http://127.0.0.1/marub_and", "--offline")]
+    [InlineData("--content-throttle")]
+    [InlineData("--content-throttle", "-1")]
+    [InlineData("--content-throttle", "1.5")]
+    [InlineData("--content-throttle", "fast")]
+    [InlineData("--content-throttle", "+20")]
+    [InlineData("--stage-shots")]
+    [InlineData("--stage-shots", "")]
     public void BadOptionsAreRefusedWithAReason(params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--content-url", "http://127.0.0.1:8080/marub_and/" }, "contentUrl", "http://127.0.0.1:8080/marub_and")]
+    [InlineData(new[] { "--content-url", "https://cdn.example.com/marub_and" }, "contentUrl", "https://cdn.example.com/marub_and")]
+    [InlineData(new[] { "--offline" }, "offline", "True")]
+    [InlineData(new[] { "--reset-data" }, "resetData", "True")]
+    [InlineData(new[] { "--content-throttle", "0" }, "contentThrottle", "0")]
+    [InlineData(new[] { "--content-throttle", "65536" }, "contentThrottle", "65536")]
+    [InlineData(new string[0], "contentThrottle", "")]
+    [InlineData(new[] { "--stage-shots", "shots" }, "stageShotsFolder", "shots")]
+    public void StartUpOptionsAreRead(string[] args, string property, string expected)
+    {
+        var o = HostOptions.Parse(args, out var error)!;
+        Assert.Null(error);
+        var value = typeof(HostOptions).GetProperty(property)!.GetValue(o);
+        if (property == "stageShotsFolder") expected = Path.GetFullPath(expected);
+        Assert.Equal(expected, Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "");
     }
 
     [Theory]

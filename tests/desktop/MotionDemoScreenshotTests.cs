@@ -8,21 +8,7 @@ public class MotionDemoScreenshotTests
 {
     private const int W = 450, H = 800;
 
-    // Pixels near a colour inside a design rectangle (the demo camera fits 750 x 1334 into the window).
-    private static int Count(ImageResult img, Rect design, Color32 want, int tolerance = 24)
-    {
-        var k = Math.Min(W / 750f, H / 1334f);
-        int x0 = (int)(W / 2f + design.xMin * k), x1 = (int)(W / 2f + design.xMax * k);
-        int y0 = (int)(H / 2f - design.yMax * k), y1 = (int)(H / 2f - design.yMin * k);
-        var n = 0;
-        for (var y = Math.Max(0, y0); y < Math.Min(H, y1); y++)
-        for (var x = Math.Max(0, x0); x < Math.Min(W, x1); x++)
-        {
-            var i = (y * img.Width + x) * 4;
-            if (Math.Abs(img.Data[i] - want.r) <= tolerance && Math.Abs(img.Data[i + 1] - want.g) <= tolerance && Math.Abs(img.Data[i + 2] - want.b) <= tolerance) n++;
-        }
-        return n;
-    }
+    private static int Count(ImageResult img, Rect design, Color32 want, int tolerance = 24) => DemoScreenshot.Count(img, W, H, design, want, tolerance);
 
     [DisplayFact]
     public void EveryRowOfTheMotionDemoDraws()

@@ -18,19 +18,22 @@ public class ContentBuilderTests
         Assert.Contains("wrote StreamingAssets", printed);
         Assert.Equal("", stderr.ToString());
 
-        foreach (var name in new[] { "audio/sfx.ab", "lua/lua.ab", "lua/lua_logic_battle.ab", "skeleton/hero.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "xml/views.ab" })
+        foreach (var name in new[] { "audio/sfx.ab", "localization/language0.ab", "localization/language1.ab", "lua/lua.ab", "lua/lua_logic_battle.ab", "lua/lua_sample.ab", "skeleton/hero.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "ui/sample.ab", "xml/views.ab" })
             Assert.True(File.Exists(Path.Combine(outDir.Path, name)), name);
 
         var manifestBundle = AssetBundle.LoadFromFile(Path.Combine(outDir.Path, "StreamingAssets"))!;
         var manifest = manifestBundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
         manifestBundle.Unload(false);
-        Assert.Equal(["audio/sfx.ab", "lua/lua.ab", "lua/lua_logic_battle.ab", "skeleton/hero.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "xml/views.ab"], manifest.GetAllAssetBundles());
+        Assert.Equal(["audio/sfx.ab", "localization/language0.ab", "localization/language1.ab", "lua/lua.ab", "lua/lua_logic_battle.ab", "lua/lua_sample.ab", "skeleton/hero.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "ui/sample.ab", "xml/views.ab"], manifest.GetAllAssetBundles());
         Assert.Equal(["ui/common.ab"], manifest.GetAllDependencies("ui/main.ab"));
 
         var views = AssetBundle.LoadFromFile(Path.Combine(outDir.Path, "xml/views.ab"))!;
         try
         {
-            Assert.Contains("ScenePortal", views.LoadAsset<TextAsset>("Views")!.text);
+            var viewsText = views.LoadAsset<TextAsset>("Views")!.text;
+            Assert.Contains("luaName=\"SceneSample\" ab=\"ui/sample|SceneSample\"", viewsText);
+            Assert.Contains("luaName=\"PanelSampleInfo\" ab=\"ui/sample|PanelSampleInfo\"", viewsText);
+            Assert.DoesNotContain("ScenePortal", viewsText);
             Assert.Equal(["xml/views/Views.xml"], views.GetAllAssetNames());
         }
         finally { views.Unload(true); }
@@ -58,6 +61,30 @@ public class ContentBuilderTests
             Assert.Equal(2, sfx.LoadAsset<AudioClip>("Chime")!.channels);
         }
         finally { main.Unload(true); common.Unload(true); sfx.Unload(true); }
+
+        common = AssetBundle.LoadFromFile(Path.Combine(outDir.Path, "ui/common.ab"))!;
+        var sample = AssetBundle.LoadFromFile(Path.Combine(outDir.Path, "ui/sample.ab"))!;
+        var scripts = AssetBundle.LoadFromFile(Path.Combine(outDir.Path, "lua/lua_sample.ab"))!;
+        var language0 = AssetBundle.LoadFromFile(Path.Combine(outDir.Path, "localization/language0.ab"))!;
+        var language1 = AssetBundle.LoadFromFile(Path.Combine(outDir.Path, "localization/language1.ab"))!;
+        try
+        {
+            Assert.Equal(["ui/common.ab"], manifest.GetAllDependencies("ui/sample.ab"));
+            var scene = sample.LoadAsset<GameObject>("SceneSample")!.transform;
+            foreach (var path in new[] { "Title", "Reply", "ReplyMarker", "List/Viewport/Content/Item/Label", "BtnSound/Text", "BtnInfo/Text" })
+                Assert.True(scene.Find(path) != null, path);
+            Assert.NotNull(scene.Find("List")!.GetComponent<ScrollRect>());
+            Assert.NotNull(scene.Find("List/Viewport/Content")!.GetComponent<VerticalLayoutGroup>());
+            Assert.NotNull(scene.Find("BtnSound")!.GetComponent<Button>());
+            Assert.Same(common.LoadAsset<Sprite>("Button"), scene.Find("BtnInfo")!.GetComponent<Image>()!.sprite);
+            Assert.True(sample.LoadAsset<GameObject>("PanelSampleInfo")!.transform.Find("Box/BtnClose/Text") != null);
+            Assert.Equal(new[] { "EchoClient", "PanelSampleInfo", "SceneSample", "ViewTable", "Views" },
+                scripts.GetAllAssetNames().Select(n => Path.GetFileName(n).Replace(".lua.bytes", "")).Order(StringComparer.Ordinal));
+            Assert.StartsWith("/**********\r\n", language1.LoadAsset<TextAsset>("Language1")!.text);
+            Assert.Contains("1001=Vorn 示例游戏\r\n", language1.LoadAsset<TextAsset>("Language1")!.text);
+            Assert.Contains("2001=这是 Vorn 的示例游戏。", language0.LoadAsset<TextAsset>("Language0")!.text);
+        }
+        finally { sample.Unload(true); common.Unload(true); scripts.Unload(true); language0.Unload(true); language1.Unload(true); }
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Vorn.ContentTool.Tests;
 /// <summary>The sample content built as a content server serves it, read back through the bundle facade.</summary>
 public class ServerContentTests : IDisposable
 {
-    private static readonly string[] _sampleBundles = ["audio/sfx.ab", "lua/lua.ab", "lua/lua_logic_battle.ab", "skeleton/hero.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "xml/views.ab"];
+    private static readonly string[] _sampleBundles = ["audio/sfx.ab", "localization/language0.ab", "localization/language1.ab", "lua/lua.ab", "lua/lua_logic_battle.ab", "lua/lua_sample.ab", "skeleton/hero.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "ui/sample.ab", "xml/views.ab"];
     private readonly TempFolder _out = new();
     private readonly LogCapture _log = new();
 
@@ -70,7 +70,7 @@ public class ServerContentTests : IDisposable
         Assert.Equal(["ui/common.ab"], facade.GetDepthDependencies("ui/main.ab"));
         var views = facade.LoadAsset<TextAsset>("xml/views", "Views", false, false, false);
         Assert.NotNull(views);
-        Assert.Contains("ScenePortal", views!.text);
+        Assert.Contains("SceneSample", views!.text);
         Assert.Contains("欢迎", facade.LoadAsset<TextAsset>("ui/main.ab|Welcome", false, false, false)!.text);
         var panel = facade.LoadAsset<GameObject>("UI/Main", "PanelUpdate", true, false, false)!;
         Assert.Same(facade.LoadAsset<Sprite>("ui/common", "Button", false, false, false),

@@ -9,6 +9,7 @@ public static class DemoScenes
     private static readonly Dictionary<string, Action> _builders = new(StringComparer.Ordinal)
     {
         [MotionDemo.SceneName] = () => MotionDemo.Build(),
+        [GridListDemo.SceneName] = () => GridListDemo.Build(),
         [DevOverlayDemo.SceneName] = () => DevOverlayDemo.Build(),
         [SkeletonDemo.SceneName] = () => SkeletonDemo.Build(),
     };

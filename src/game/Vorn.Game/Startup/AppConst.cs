@@ -50,7 +50,14 @@ public static class AppConst
 
     public static string assetVersion = string.Empty;
 
+    /// <summary>The game server's host name or address for the scripts; empty when the host names none.</summary>
+    public static string gameServerHost = string.Empty;
+
+    /// <summary>The game server's port for the scripts; 0 when the host names none.</summary>
+    public static int gameServerPort;
+
     private static string _updateHost = string.Empty;
+    private static string _updateUrl = string.Empty;
     private static string? _realUpdateUrl;
     private static string? _realGameUpdateUrl;
     private static string? _realLocalUrl;
@@ -66,12 +73,25 @@ public static class AppConst
         set
         {
             _updateHost = (value ?? string.Empty).TrimEnd('/');
+            _updateUrl = _updateHost.Length == 0 ? string.Empty : _updateHost + UpdatePath;
             ClearRoots();
         }
     }
 
-    /// <summary>The content server base: the host followed by "/marub_and"; empty without a host.</summary>
-    public static string updateUrl => _updateHost.Length == 0 ? string.Empty : _updateHost + UpdatePath;
+    /// <summary>The content server base: the host followed by "/marub_and"; empty without a host, or the base <see cref="SetUpdateBase"/> gave.</summary>
+    public static string updateUrl => _updateUrl;
+
+    /// <summary>
+    /// Sets the content server base itself, for a server whose base does not end in "/marub_and";
+    /// <see cref="updateHost"/> then reads the part before "/marub_and", or empty. Clears the cached roots.
+    /// </summary>
+    [LuaIgnore]
+    public static void SetUpdateBase(string? baseUrl)
+    {
+        _updateUrl = (baseUrl ?? string.Empty).TrimEnd('/');
+        _updateHost = _updateUrl.EndsWith(UpdatePath, StringComparison.Ordinal) ? _updateUrl[..^UpdatePath.Length] : string.Empty;
+        ClearRoots();
+    }
 
     /// <summary>The update root of the full content; none without a content server.</summary>
     public static string? RealUpdateUrl => _realUpdateUrl ??= Root(string.Empty);
@@ -96,7 +116,7 @@ public static class AppConst
     public static void Init()
     {
         Localization.Instance.OnLanguageChanged += OnLanguageChanged;
-        Logger.LogWarning("realLocalUrl:" + RealLocalUrl);
+        Logger.LogWarning("_realLocalUrl:" + RealLocalUrl);
     }
 
     /// <summary>Forgets the computed roots.</summary>

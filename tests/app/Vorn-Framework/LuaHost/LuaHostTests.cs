@@ -70,7 +70,9 @@ public sealed class LuaHostTests : FrameworkTest
         F.InitLua(c);
         Assert.NotNull(F.GetManager<LuaFacadeManager>(FrameworkConst.Manager_LuaFacade)!.LuaCoreInstance);
         Assert.Equal(1, Count(LogType.Log, "Main: scripts running, first fight power 10"));
-        Assert.Empty(Errors());
+        // Main shows the sample scene, described by the content's view descriptions, which this
+        // script-host test does not import (the desktop start-up tests run the whole game).
+        Assert.Equal(["View的描述不存在,name=SceneSample"], Errors());
     }
 
     [Fact]

@@ -192,4 +192,20 @@ public sealed class ScrollViewTests : ListTest
         Loop.Step(2, 1 / 60f);
         Assert.Equal(Enumerable.Range(0, 14), Shown);
     }
+
+    [Fact]
+    public void ScrollingToTheEndNeverMakesMoreItemsThanTheWindow()
+    {
+        List.New(100);
+        Frame();
+        var most = 0;
+        for (var y = 0f; y <= 4250f; y += 37f)
+        {
+            Content.anchoredPosition = new Vector2(0, y);
+            Loop.Step(1 / 60f);
+            most = Math.Max(most, Content.childCount - 1);
+        }
+        Assert.Equal(27, most);
+        Assert.Equal(99, Shown[^1]);
+    }
 }

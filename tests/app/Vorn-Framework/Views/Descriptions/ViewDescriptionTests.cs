@@ -103,7 +103,7 @@ public class ViewDescriptionTests : LayerTest
     }
 
     [Theory]
-    [InlineData("content/source/xml/views/Views.xml", new[] { "ScenePortal", "PanelUpdate" })]
+    [InlineData("content/source/xml/views/Views.xml", new[] { "SceneSample", "PanelSampleInfo" })]
     [InlineData("content/resources/Views/Views.xml", new[] { "SceneHealthAdvice", "ScenePortal", "PanelUpdate" })]
     public void TheSampleDocumentsImportWithoutErrors(string path, string[] views)
     {
