@@ -27,7 +27,7 @@ public sealed class HttpDownloader : IDisposable
     /// <summary>The suffix of the file a download writes before it is complete.</summary>
     internal const string PartSuffix = ".part";
 
-    private static readonly HttpClient _client = CreateClient();
+    private static readonly HttpClient Client = CreateClient();
 
     public D? onFail;
     public D? onComplete;
@@ -35,13 +35,13 @@ public sealed class HttpDownloader : IDisposable
 
     private readonly object _gate = new();
     private readonly CancellationTokenSource _cancel = new();
-    private readonly string _url;
-    private readonly string? _path;
-    private readonly bool _bytesEnable;
-    private ByteBuffer? _byteBuffer;
+    private readonly string url;
+    private readonly string? path;
+    private readonly bool bytesEnable;
+    private ByteBuffer? byteBuffer;
     private byte[]? _bytes;
-    private long _sizeTotal = -1;
-    private int _sizeLoaded;
+    private long sizeTotal = -1;
+    private int sizeLoaded;
     private bool _disposed;
     private bool _sent;
 
@@ -69,16 +69,16 @@ public sealed class HttpDownloader : IDisposable
 
     private HttpDownloader(bool bytesEnable, string? url, string? path)
     {
-        this._url = url ?? "";
-        this._path = string.IsNullOrEmpty(path) ? null : path;
-        this._bytesEnable = bytesEnable;
+        this.url = url ?? "";
+        this.path = string.IsNullOrEmpty(path) ? null : path;
+        this.bytesEnable = bytesEnable;
     }
 
     /// <summary>The address.</summary>
-    public string Url => _url;
+    public string Url => url;
 
     /// <summary>The file written, or null when there is none.</summary>
-    public string? Path => _path;
+    public string? Path => path;
 
     /// <summary>The body kept in memory, once complete; null when not kept, not complete, or after <see cref="Dispose"/>.</summary>
     public byte[]? Bytes
@@ -105,8 +105,8 @@ public sealed class HttpDownloader : IDisposable
             onComplete = null;
             onProgress = null;
             _bytes = null;
-            _byteBuffer?.Dispose();
-            _byteBuffer = null;
+            byteBuffer?.Dispose();
+            byteBuffer = null;
         }
         Stop();
     }
@@ -132,34 +132,39 @@ public sealed class HttpDownloader : IDisposable
 
     private async Task RunAsync()
     {
-        string? part = _path == null ? null : _path + PartSuffix;
+        string? part = path == null ? null : path + PartSuffix;
         FileStream? file = null;
         D? callback = null;
         try
         {
-            if (!Uri.TryCreate(_url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                throw new ArgumentException("not an http(s) address: " + _url);
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new ArgumentException("not an http(s) address: " + url);
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
             statusCode = (int)response.StatusCode;
             if (response.StatusCode != HttpStatusCode.OK)
                 throw new HttpRequestException("status " + statusCode, null, response.StatusCode);
-            _sizeLoaded = 0;
-            _sizeTotal = response.Content.Headers.ContentLength ?? -1;
+            sizeLoaded = 0;
+            sizeTotal = response.Content.Headers.ContentLength ?? -1;
             if (part != null)
             {
                 var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(part));
-                if (!string.IsNullOrEmpty(dir)) UpdateFiles.CreateDirectory(dir);
-                file = UpdateFiles.Create(part);
+                lock (_gate)
+                {
+                    // Disposed while the answer came in: no file is touched any more.
+                    if (_disposed) return;
+                    if (!string.IsNullOrEmpty(dir)) UpdateFiles.CreateDirectory(dir);
+                    file = UpdateFiles.Create(part);
+                }
             }
             ByteBuffer? memory = null;
-            if (_bytesEnable)
+            if (bytesEnable)
             {
                 memory = ByteBuffer.Allocate(BUFFER_SIZE);
                 lock (_gate)
                 {
                     if (_disposed) { memory.Dispose(); return; }
-                    _byteBuffer = memory;
+                    byteBuffer = memory;
                 }
             }
             var buffer = new byte[BUFFER_SIZE];
@@ -168,10 +173,10 @@ public sealed class HttpDownloader : IDisposable
             {
                 int n = await body.ReadAsync(buffer.AsMemory(0, BUFFER_SIZE), _cancel.Token).ConfigureAwait(false);
                 if (n <= 0) break;
-                _sizeLoaded += n;
+                sizeLoaded += n;
                 D2? progress;
                 lock (_gate) progress = _disposed ? null : onProgress;
-                if (progress != null) Report(progress, _sizeLoaded, _sizeTotal);
+                if (progress != null) Report(progress, sizeLoaded, sizeTotal);
                 if (file != null)
                 {
                     file.Write(buffer, 0, n);
@@ -196,16 +201,16 @@ public sealed class HttpDownloader : IDisposable
             {
                 // Disposed while the last chunk came in: the download is abandoned, the old file kept.
                 if (_disposed) return;
-                if (part != null) UpdateFiles.Move(part, _path!);
+                if (part != null) UpdateFiles.Move(part, path!);
                 part = null;
                 if (memory != null)
                 {
                     var all = memory.GetWriteBytes();
-                    _bytes = all.Length == _sizeLoaded ? all : all.AsSpan(0, _sizeLoaded).ToArray();
+                    _bytes = all.Length == sizeLoaded ? all : all.AsSpan(0, sizeLoaded).ToArray();
                 }
                 done = onComplete;
             }
-            Debug.Log(string.Format("HttpDownloader sucess: url={0} path={1} bytesEnable={2}", _url, _path, _bytesEnable));
+            Debug.Log(string.Format("HttpDownloader sucess: url={0} path={1} bytesEnable={2}", url, path, bytesEnable));
             callback = done;
         }
         catch (Exception e)
@@ -220,7 +225,8 @@ public sealed class HttpDownloader : IDisposable
                 fail = onFail;
             }
             if (part != null && !UpdateFiles.crashed) DeletePart(part);
-            Debug.Log(string.Format("HttpDownloader fail: url={0} path={1} bytesEnable={2} ({3})", _url, _path, _bytesEnable, e.Message));
+            Debug.Log(string.Format("HttpDownloader fail: url={0} path={1} bytesEnable={2}", url, path, bytesEnable));
+            Debug.Log("HttpDownloader: " + e.GetType().Name + ": " + e.Message);
             callback = fail;
         }
         finally
