@@ -12,6 +12,7 @@ public static class DemoScenes
         [GridListDemo.SceneName] = () => GridListDemo.Build(),
         [DevOverlayDemo.SceneName] = () => DevOverlayDemo.Build(),
         [SkeletonDemo.SceneName] = () => SkeletonDemo.Build(),
+        [SkeletonHolderDemo.SceneName] = () => SkeletonHolderDemo.Build(),
     };
 
     /// <summary>The names that <see cref="Load"/> knows, sorted.</summary>
