@@ -43,7 +43,8 @@ public class StartSceneTests
             var left = (1200 - 457) / 2;
             Assert.True(Brightness(left - 20, 400) > 30, "no bar left of the canvas");
             Assert.True(Brightness(1200 - left + 20, 400) > 30, "no bar right of the canvas");
-            Assert.True(Brightness(600, 60) < 10, "the canvas is not clear");
+            // Above the health advice's texts the canvas shows only the scene's dark background (or nothing yet).
+            Assert.True(Brightness(600, 60) < 120, "the canvas top is not dark");
         }
         finally
         {
