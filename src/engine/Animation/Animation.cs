@@ -8,7 +8,7 @@ namespace Vorn.Engine;
 /// write their curves' values; events on a clip call a method of that name on the behaviours of
 /// this object when playback passes them.
 /// </summary>
-public sealed class Animation : Behaviour
+public sealed class Animation : Behaviour, IEnumerable<AnimationState>
 {
     private readonly List<AnimationState> _states = new();
     private readonly List<string> _queue = new();
@@ -47,6 +47,17 @@ public sealed class Animation : Behaviour
             return Find(name);
         }
     }
+
+    /// <summary>Walks the states, one per clip, in the order the clips were added (no copy is made; do not add or remove clips while walking).</summary>
+    public List<AnimationState>.Enumerator GetEnumerator()
+    {
+        EnsureStates();
+        return _states.GetEnumerator();
+    }
+
+    IEnumerator<AnimationState> IEnumerable<AnimationState>.GetEnumerator() => GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
     /// <summary>Number of clips.</summary>
     public int GetClipCount()

@@ -1,0 +1,2 @@
+// Engine state and the singletons are process-wide: the tests of this assembly run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
