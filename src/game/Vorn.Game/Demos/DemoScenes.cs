@@ -11,6 +11,7 @@ public static class DemoScenes
         [MotionDemo.SceneName] = () => MotionDemo.Build(),
         [GridListDemo.SceneName] = () => GridListDemo.Build(),
         [DevOverlayDemo.SceneName] = () => DevOverlayDemo.Build(),
+        [StartupViewsDemo.SceneName] = StartupViewsDemo.Build,
         [SkeletonDemo.SceneName] = () => SkeletonDemo.Build(),
     };
 
