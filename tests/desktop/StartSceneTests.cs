@@ -43,7 +43,10 @@ public class StartSceneTests
             var left = (1200 - 457) / 2;
             Assert.True(Brightness(left - 20, 400) > 30, "no bar left of the canvas");
             Assert.True(Brightness(1200 - left + 20, 400) > 30, "no bar right of the canvas");
-            Assert.True(Brightness(600, 60) < 10, "the canvas is not clear");
+            // Inside the canvas the health-advice page's dark background (14, 17, 28).
+            var i = (60 * img.Width + 600) * 4;
+            Assert.True(Math.Abs(img.Data[i] - 14) <= 12 && Math.Abs(img.Data[i + 1] - 17) <= 12 && Math.Abs(img.Data[i + 2] - 28) <= 12,
+                $"the canvas does not show the health advice: {img.Data[i]}, {img.Data[i + 1]}, {img.Data[i + 2]}");
         }
         finally
         {

@@ -149,8 +149,13 @@ public sealed class HttpDownloader : IDisposable
             if (part != null)
             {
                 var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(part));
-                if (!string.IsNullOrEmpty(dir)) UpdateFiles.CreateDirectory(dir);
-                file = UpdateFiles.Create(part);
+                lock (_gate)
+                {
+                    // Disposed while the answer came in: no file is touched any more.
+                    if (_disposed) return;
+                    if (!string.IsNullOrEmpty(dir)) UpdateFiles.CreateDirectory(dir);
+                    file = UpdateFiles.Create(part);
+                }
             }
             ByteBuffer? memory = null;
             if (bytesEnable)
@@ -220,7 +225,8 @@ public sealed class HttpDownloader : IDisposable
                 fail = onFail;
             }
             if (part != null && !UpdateFiles.crashed) DeletePart(part);
-            Debug.Log(string.Format("HttpDownloader fail: url={0} path={1} bytesEnable={2} ({3})", url, path, bytesEnable, e.Message));
+            Debug.Log(string.Format("HttpDownloader fail: url={0} path={1} bytesEnable={2}", url, path, bytesEnable));
+            Debug.Log("HttpDownloader: " + e.GetType().Name + ": " + e.Message);
             callback = fail;
         }
         finally

@@ -10,7 +10,11 @@ public static class DemoScenes
     {
         [MotionDemo.SceneName] = () => MotionDemo.Build(),
         [GridListDemo.SceneName] = () => GridListDemo.Build(),
+        [AdaptListDemo.SceneName] = () => AdaptListDemo.Build(),
+        [DragGridDemo.SceneName] = () => DragGridDemo.Build(),
+        [TabButtonDemo.SceneName] = () => TabButtonDemo.Build(),
         [DevOverlayDemo.SceneName] = () => DevOverlayDemo.Build(),
+        [StartupViewsDemo.SceneName] = StartupViewsDemo.Build,
         [SkeletonDemo.SceneName] = () => SkeletonDemo.Build(),
         [SkeletonHolderDemo.SceneName] = () => SkeletonHolderDemo.Build(),
     };

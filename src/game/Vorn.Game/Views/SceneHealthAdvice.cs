@@ -1,12 +1,13 @@
-using System.Collections;
 using Vorn.Engine;
+using Vorn.Engine.Tweening;
 using Vorn.Framework;
 
 /// <summary>
 /// The first scene. Once its skin is mounted it fades the advice text ("Center/Text") after 5 s
 /// and the qualification text ("Center/Text2", set to <see cref="AppConst.ISBN"/>) after 1.5 s,
 /// each over 1 s; the end of the second fade starts the content update (<c>CtrlUpdate</c>
-/// command 1). A skin without the qualification text gets one laid over the whole scene.
+/// command 1), so the update starts 2.5 s after the scene is ready. A skin without the
+/// qualification text gets one laid over the whole scene.
 /// </summary>
 public sealed class SceneHealthAdvice : ViewBase
 {
@@ -24,28 +25,14 @@ public sealed class SceneHealthAdvice : ViewBase
         if (advice != null)
         {
             var adviceText = advice.GetComponent<Text>();
-            if (adviceText != null) StartCoroutine(Fade(adviceText, AdviceFadeDelay, null));
+            if (adviceText != null) adviceText.FadeTo(0f, FadeTime).SetDelay(AdviceFadeDelay);
         }
         if (qualificationText == null) return;
-        StartCoroutine(Fade(qualificationText, QualificationFadeDelay, TweenFinish));
+        qualificationText.FadeTo(0f, FadeTime).SetDelay(QualificationFadeDelay).OnComplete(TweenFinish);
         qualificationText.text = AppConst.ISBN;
     }
 
-    private static IEnumerator Fade(Text text, float delay, Action? done)
-    {
-        yield return new WaitForSeconds(delay);
-        var start = Time.time;
-        while (text != null)
-        {
-            var k = Mathf.Clamp01((Time.time - start) / FadeTime);
-            var c = text.color;
-            c.a = 1f - k;
-            text.color = c;
-            if (k >= 1f) break;
-            yield return null;
-        }
-        done?.Invoke();
-    }
+    protected override void OnDestroyStart() { }
 
     private void TweenFinish() => SendCommand(CtrlConst.CtrlUpdate, 1, Array.Empty<object>());
 

@@ -77,6 +77,9 @@ public class ScrollViewAdapt : Behaviour
     [SerializeField] private GameObject? exceedTip1;
     private int _preMovementTypeForUnderfill = -1;
     private Tween? _contentMove;
+    private readonly List<float> _offsets = new();
+    private bool _offsetsMonotone = true;
+    private List<float>? _offsetsFor;
     private bool _middle;
 
     public int DataCount => _dataCount;
@@ -167,6 +170,7 @@ public class ScrollViewAdapt : Behaviour
 
     public virtual void InitCell()
     {
+        InvalidateOffsets(-1);
         var rt = (RectTransform)itemOriginal!.transform;
         _itemPivot = rt.pivot;
         _cellDefaultSize = new Vector2(rt.sizeDelta.x * rt.localScale.x, rt.sizeDelta.y * rt.localScale.y);
@@ -198,14 +202,40 @@ public class ScrollViewAdapt : Behaviour
 
     /// <summary>The leading offset of entry <paramref name="dataIndex"/>: one gap after the border,
     /// then every earlier entry with its gap.</summary>
-    public float GetItemLocalPosition0(int dataIndex)
+    public float GetItemLocalPosition0(int dataIndex) => RunningOffset(Math.Max(dataIndex, 0)) + Along(_viewportBorder);
+
+    /// <summary>
+    /// The gap plus every entry before <paramref name="k"/> with its gap, summed from entry 0 in
+    /// order (entries past the data count have the template length). The sums are kept and
+    /// extended on demand, and dropped from the first entry whose length changes, so every value
+    /// is the same float the plain sum would give.
+    /// </summary>
+    private float RunningOffset(int k)
     {
-        var s = arrangementSpace;
-        var offset = s;
-        var n = dataSizeList == null ? 0 : Math.Min(dataIndex, dataSizeList.Count);
-        for (var j = 0; j < n; j++) offset += dataSizeList![j] + s;
-        for (var j = n; j < dataIndex; j++) offset += Along(_cellDefaultSize) + s;
-        return offset + Along(_viewportBorder);
+        var sums = _offsets;
+        if (!ReferenceEquals(_offsetsFor, dataSizeList))
+        {
+            // A list put in from outside: nothing kept applies to it.
+            _offsetsFor = dataSizeList;
+            InvalidateOffsets(-1);
+        }
+        if (sums.Count == 0) sums.Add(arrangementSpace);
+        while (sums.Count <= k)
+        {
+            var j = sums.Count - 1;
+            var step = Size(j) + arrangementSpace;
+            if (!(step >= 0f)) _offsetsMonotone = false;
+            sums.Add(sums[j] + step);
+        }
+        return sums[k];
+    }
+
+    /// <summary>Drops the kept sums that depend on the length of entry <paramref name="from"/>.</summary>
+    private void InvalidateOffsets(int from)
+    {
+        var keep = Math.Max(from + 1, 0);
+        if (keep < _offsets.Count) _offsets.RemoveRange(keep, _offsets.Count - keep);
+        if (_offsets.Count <= 1) _offsetsMonotone = true;
     }
 
     public Vector3 GetItemLocalPosition(int dataIndex)
@@ -239,23 +269,63 @@ public class ScrollViewAdapt : Behaviour
         // Only the part of the content past its border counts: a pull before the start keeps the
         // first entries in the window.
         var a = _middle ? 0f : MathF.Max(Vertical ? c.y - _viewportBorder.y : -c.x - _viewportBorder.x, 0f);
-        var v = Along(_viewportSize);
-        var s = Along(_cellSpace);
-        var d = Along(_cellDefaultSize);
-        var sizes = dataSizeList;
-        int start = -1, end = -1;
-        var pos = s;
-        while (pos <= a + v)
+        var limit = a + Along(_viewportSize);
+        int start, end;
+        if (_offsetsMonotone)
         {
-            end++;
-            var size = sizes != null && end < sizes.Count ? sizes[end] : d;
-            if (start == -1 && pos + size > a) start = end;
-            pos += size + s;
+            // The sums grow with the index: the window is found by bisection over them.
+            var n = 1;
+            while (RunningOffset(n - 1) <= limit && _offsetsMonotone) n *= 2;
+            if (_offsetsMonotone)
+            {
+                end = FirstAbove(limit, n) - 1;
+                start = end < 0 ? -1 : FirstEndAbove(a, end);
+            }
+            else (start, end) = ScanWindow(a, limit);
         }
+        else (start, end) = ScanWindow(a, limit);
         if (!forced && start == _startIndex && end == _endIndex) return;
         _startIndex = start;
         _endIndex = end;
         UpdateItems();
+    }
+
+    /// <summary>The first index below <paramref name="n"/> whose offset is above <paramref name="limit"/>; offset n − 1 is known to be.</summary>
+    private int FirstAbove(float limit, int n)
+    {
+        int lo = 0, hi = n - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (RunningOffset(mid) > limit) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    /// <summary>The first index up to <paramref name="end"/> whose entry ends after <paramref name="a"/>; −1 none.</summary>
+    private int FirstEndAbove(float a, int end)
+    {
+        int lo = 0, hi = end + 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (RunningOffset(mid) + Size(mid) > a) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo > end ? -1 : lo;
+    }
+
+    /// <summary>The window walked entry by entry (lengths with a negative step).</summary>
+    private (int Start, int End) ScanWindow(float a, float limit)
+    {
+        int start = -1, end = -1;
+        while (RunningOffset(end + 1) <= limit)
+        {
+            end++;
+            if (start == -1 && RunningOffset(end) + Size(end) > a) start = end;
+        }
+        return (start, end);
     }
 
     public virtual void UpdateItems()
@@ -324,6 +394,7 @@ public class ScrollViewAdapt : Behaviour
                 t.localPosition = Vertical ? new Vector3(l.x, l.y - delta, l.z) : new Vector3(l.x + delta, l.y, l.z);
             }
         sizes[i] = newSize;
+        InvalidateOffsets(i);
         item.Place();
         dataSizeTotal += delta;
         UpdateContentSize();
@@ -344,6 +415,7 @@ public class ScrollViewAdapt : Behaviour
         for (var p = _itemList.Count - 1; p >= 0; p--) RemoveItemAt(p);
         var d = Along(_cellDefaultSize);
         dataSizeList = new List<float>(dataCount);
+        InvalidateOffsets(-1);
         dataSizeTotal = 0f;
         for (var i = 0; i < dataCount; i++)
         {
@@ -379,6 +451,7 @@ public class ScrollViewAdapt : Behaviour
         var sizes = dataSizeList ??= new List<float>();
         var d = Along(_cellDefaultSize);
         for (var k = 0; k < count; k++) sizes.Insert(dataIndexStart, d);
+        InvalidateOffsets(dataIndexStart);
         dataSizeTotal += count * d;
         int s = _startIndex, e = _endIndex;
         var last = dataIndexStart + count - 1;
@@ -414,6 +487,7 @@ public class ScrollViewAdapt : Behaviour
             return;
         }
         var sizes = dataSizeList!;
+        InvalidateOffsets(dataIndexStart);
         for (var i = last; i >= dataIndexStart; i--)
         {
             dataSizeTotal -= sizes[i];

@@ -225,4 +225,43 @@ public sealed class ScrollViewAdaptTests : WidgetTest
         Assert.Equal(new[] { 4 }, _list.SelectedIndexs);
         Assert.Equal(30.0, System.Convert.ToDouble(lua.Run("return list.DataCount")));
     }
+
+    /// <summary>The plain sum from entry 0 that the kept offsets must equal bit for bit.</summary>
+    private float PlainOffset(int i)
+    {
+        var offset = 10f;
+        for (var j = 0; j < i; j++) offset += _list.dataSizeList![j] + 10f;
+        return offset + 10f;
+    }
+
+    [Fact]
+    public void KeptOffsetsFollowEveryLengthChangeInsertionAndRemoval()
+    {
+        _list.onItemUpdate = (go, i) =>
+        {
+            if (i < 0) return;
+            var rt = (RectTransform)go.transform;
+            rt.sizeDelta = new Vector2(rt.sizeDelta.x, 100 + 7.3f * (i % 5));
+        };
+        _list.New(200);
+        void Check()
+        {
+            Frame();
+            foreach (var i in new[] { 0, 1, 5, 17, 60, 199 }) Assert.Equal(PlainOffset(i), _list.GetItemLocalPosition0(i));
+            var first = _list.GetScrollViewItems()[0];
+            Assert.Equal(_list.StartIndex, first.Index);
+            Assert.Equal(-PlainOffset(first.Index) - 0.5f * _list.dataSizeList![first.Index], first.transform.localPosition.y, 3);
+        }
+        Check();
+        _list.MoveToIndex(40);
+        Check();
+        _list.Insert(38, 3);
+        Check();
+        _list.Remove(2, 4);
+        Check();
+        _list.MoveToIndex(150);
+        Check();
+        _list.dataSizeList = Enumerable.Repeat(120f, 197).ToList();
+        Assert.Equal(PlainOffset(100), _list.GetItemLocalPosition0(100));
+    }
 }
