@@ -16,6 +16,7 @@ public static class DemoScenes
         [DevOverlayDemo.SceneName] = () => DevOverlayDemo.Build(),
         [StartupViewsDemo.SceneName] = StartupViewsDemo.Build,
         [SkeletonDemo.SceneName] = () => SkeletonDemo.Build(),
+        [SkeletonHolderDemo.SceneName] = () => SkeletonHolderDemo.Build(),
     };
 
     /// <summary>The names that <see cref="Load"/> knows, sorted.</summary>
