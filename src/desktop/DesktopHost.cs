@@ -209,7 +209,7 @@ internal sealed class DesktopHost
             {
                 // Nothing is drawn; the clock keeps running, and time passes for the engine only
                 // when it runs in the background.
-                if (step) { _drawThisFrame = false; loop.Step(); framesRun++; _stages?.AfterStep(); _pendingShots.Clear(); }
+                if (step) { _drawThisFrame = false; loop.Step(); framesRun++; _stages?.AfterStep(); } // stage shots wait for the next drawn frame
                 Raylib.PollInputEvents();
                 Raylib.WaitTime(1.0 / 30);
                 if (loop.hasQuit) return 0;

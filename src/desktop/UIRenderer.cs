@@ -20,8 +20,8 @@ namespace Vorn.Desktop;
 internal sealed class UIRenderer : IDisposable
 {
     private const int RlTriangles = 0x0004, RlQuads = 0x0007;
-    private static readonly int MainTexId = Vorn.Engine.Shader.PropertyToID("_MainTex");
-    private static readonly int ColorId = Vorn.Engine.Shader.PropertyToID("_Color");
+    private static readonly int _mainTexId = Vorn.Engine.Shader.PropertyToID("_MainTex");
+    private static readonly int _colorId = Vorn.Engine.Shader.PropertyToID("_Color");
 
     private readonly GpuTextures _textures;
     private readonly ShaderPrograms _programs;
@@ -230,7 +230,8 @@ internal sealed class UIRenderer : IDisposable
             }
             case RenderCommandType.Blit:
             {
-                var src = c.source.isCameraTarget ? cameraTarget : ResolveTarget(c.source, cameraTarget) ?? c.source.texture;
+                EngineTexture? src = c.source.isCameraTarget ? cameraTarget : ResolveTarget(c.source, cameraTarget);
+                if (src == null && !c.source.isCameraTarget) src = c.source.texture;
                 if (src == null) { Vorn.Engine.Debug.LogError($"Command buffer blit: no source {c.source}"); break; }
                 Blit(src, ResolveTarget(c.target, cameraTarget), c.material, c.pass);
                 break;
@@ -553,7 +554,7 @@ internal sealed class UIRenderer : IDisposable
         Raylib.BeginShaderMode(p.Shader);
         // Uniforms go to the bound program: bind it now, not only at the batch's draw.
         Rlgl.EnableShader(p.Shader.Id);
-        var color = material == null ? new EngineColor(1, 1, 1, 1) : material.GetColor(ColorId);
+        var color = material == null ? new EngineColor(1, 1, 1, 1) : material.GetColor(_colorId);
         var maskClip = material != null && (material.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword) || Vorn.Engine.Shader.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword)) ? 1 : 0;
         // Every declared property is set on each draw (default, then material, then block), so no
         // program keeps a value that an earlier batch left in its uniforms.
@@ -567,7 +568,7 @@ internal sealed class UIRenderer : IDisposable
                 var type = shader.GetPropertyType(i);
                 if (type == ShaderPropertyType.Texture)
                 {
-                    if (id != MainTexId) BindSampler(p, shader.ResolveProperty(id, material, block));
+                    if (id != _mainTexId) BindSampler(p, shader.ResolveProperty(id, material, block));
                     continue;
                 }
                 SetUniform(p, Vorn.Engine.Shader.TryGetGlobal(id, out var global) && global.type != ShaderPropertyType.Texture
@@ -585,7 +586,7 @@ internal sealed class UIRenderer : IDisposable
             {
                 if (prop.type == ShaderPropertyType.Texture) { if (shader == null || !shader.HasProperty(prop.nameID)) BindSampler(p, prop); continue; }
                 SetUniform(p, prop);
-                if (prop.nameID == ColorId) color = new EngineColor(prop.vector.x, prop.vector.y, prop.vector.z, prop.vector.w);
+                if (prop.nameID == _colorId) color = new EngineColor(prop.vector.x, prop.vector.y, prop.vector.z, prop.vector.w);
             }
         if (p.ColDiffuse >= 0)
         {
@@ -608,7 +609,7 @@ internal sealed class UIRenderer : IDisposable
     /// texture samples opaque black (a mask that is not there masks nothing in).</summary>
     private void BindSampler(ShaderPrograms.Program p, in MaterialProperty prop)
     {
-        if (prop.nameID == MainTexId) return;
+        if (prop.nameID == _mainTexId) return;
         var loc = p.Location(prop);
         if (loc < 0) return;
         var tex = prop.texture;
@@ -627,7 +628,7 @@ internal sealed class UIRenderer : IDisposable
 
     private static unsafe void SetUniform(ShaderPrograms.Program p, in MaterialProperty prop)
     {
-        if (prop.nameID == ColorId || prop.nameID == MainTexId) return;
+        if (prop.nameID == _colorId || prop.nameID == _mainTexId) return;
         switch (prop.type)
         {
             case ShaderPropertyType.Float:

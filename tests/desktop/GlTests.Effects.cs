@@ -21,7 +21,7 @@ public sealed partial class GlTests
         return t;
     }
 
-    private static readonly Color32 Black = new(0, 0, 0, 255), White = new(255, 255, 255, 255);
+    private static readonly Color32 _black = new(0, 0, 0, 255), _white = new(255, 255, 255, 255);
 
     [DisplayFact]
     public void AShaderThatDoesNotCompileReadsAsNotSupported()
@@ -38,7 +38,7 @@ public sealed partial class GlTests
     public void TheRapidBlurPassesSoftenAHardEdge()
     {
         var r = Open();
-        var edge = Picture(32, 32, (x, _) => x < 16 ? Black : White, "edge");
+        var edge = Picture(32, 32, (x, _) => x < 16 ? _black : _white, "edge");
         var rt = new EngineRenderTexture(32, 32, 0);
         var blur = new Material(EngineShader.Find("UI/RapidBlur"));
         blur.SetFloat("_DownSampleValue", 1.5f);
@@ -48,8 +48,8 @@ public sealed partial class GlTests
         var shot = ReadAll(r, rt2, "rapid-blur");
         Assert.InRange((int)shot.GetPixel32(15, 16).r, 20, 235);
         Assert.InRange((int)shot.GetPixel32(16, 16).r, 20, 235);
-        Near(Black, shot.GetPixel32(4, 16), "far left stays black");
-        Near(White, shot.GetPixel32(28, 16), "far right stays white");
+        Near(_black, shot.GetPixel32(4, 16), "far left stays black");
+        Near(_white, shot.GetPixel32(28, 16), "far right stays white");
     }
 
     [DisplayFact]
@@ -93,14 +93,14 @@ public sealed partial class GlTests
             var cam = BlackCamera(rt);
             cam.orthographicSize = 32;
             // Vertical stripes 8 pixels wide: a sprite of the whole view.
-            var stripes = Picture(64, 64, (x, _) => (x / 8) % 2 == 0 ? Black : White, "stripes");
+            var stripes = Picture(64, 64, (x, _) => (x / 8) % 2 == 0 ? _black : _white, "stripes");
             var bg = new GameObject("bg").AddComponent<SpriteRenderer>();
             bg.sprite = Sprite.Create(stripes, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 1);
             // The mask: a white sprite over the top half of the view, drawn only into the mask.
             var maskGo = new GameObject("mask");
             maskGo.transform.position = new Vector3(0, 16, 0);
             var mask = maskGo.AddComponent<SpriteRenderer>();
-            mask.sprite = Sprite.Create(Solid(64, 32, White, "white"), new Rect(0, 0, 64, 32), new Vector2(0.5f, 0.5f), 1);
+            mask.sprite = Sprite.Create(Solid(64, 32, _white, "white"), new Rect(0, 0, 64, 32), new Vector2(0.5f, 0.5f), 1);
             mask.enabled = false;
 
             var id = EngineShader.PropertyToID("_DistortMaskTex");
@@ -121,12 +121,12 @@ public sealed partial class GlTests
             Assert.Null(EngineShader.GetGlobalTexture(id));
             var shot = ReadAll(r, rt, "distortion");
             // Bottom half: the stripes as they are (x 2 black, x 10 white).
-            Near(Black, shot.GetPixel32(2, 16), "bottom, first stripe");
-            Near(White, shot.GetPixel32(10, 16), "bottom, second stripe");
+            Near(_black, shot.GetPixel32(2, 16), "bottom, first stripe");
+            Near(_white, shot.GetPixel32(10, 16), "bottom, second stripe");
             // Top half: shifted right by 4 pixels (x 10 now shows x 6, black; x 2 shows the edge).
-            Near(Black, shot.GetPixel32(10, 48), "top, shifted stripe");
-            Near(White, shot.GetPixel32(18, 48), "top, shifted stripe");
-            Near(Black, shot.GetPixel32(6, 48), "top, shifted stripe");
+            Near(_black, shot.GetPixel32(10, 48), "top, shifted stripe");
+            Near(_white, shot.GetPixel32(18, 48), "top, shifted stripe");
+            Near(_black, shot.GetPixel32(6, 48), "top, shifted stripe");
         }
         finally { Graphics.blitHandler = null; }
     }

@@ -8,7 +8,7 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    private RuntimeAnimatorController? _controller;
+    [SerializeField] private RuntimeAnimatorController? _controller;
     private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> _hashNames = new();
     private AnimatorState? _current;
@@ -48,6 +48,9 @@ public sealed class Animator : Behaviour
             return (int)h;
         }
     }
+
+    /// <summary>A copy keeps the controller (the asset is shared) and starts at its default state.</summary>
+    protected override void OnCloned(Component original, ObjectRemap remap) => Rebind();
 
     /// <summary>Goes back to the default state with the parameters' default values.</summary>
     public void Rebind()

@@ -7,10 +7,10 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    private static readonly object PoolGate = new();
-    private static readonly List<RenderTexture> Free = new();
-    private static RenderTexture? s_active;
-    private static int s_temporaryCount;
+    private static readonly object _poolGate = new();
+    private static readonly List<RenderTexture> _free = new();
+    private static RenderTexture? _active;
+    private static int _temporaryCount;
     private int _width;
     private int _height;
     private int _depth;
@@ -45,8 +45,8 @@ public sealed class RenderTexture : Texture
     /// <summary>The render target of direct draws (<c>null</c>: the screen).</summary>
     public static RenderTexture? active
     {
-        get => s_active == null ? null : s_active!;
-        set => s_active = value;
+        get => _active == null ? null : _active!;
+        set => _active = value;
     }
 
     /// <summary>Marks the GPU surface wanted; the renderer allocates it.</summary>
@@ -70,24 +70,24 @@ public sealed class RenderTexture : Texture
     {
         var rt = TakeTemporary(Math.Max(1, width), Math.Max(1, height), depthBuffer is 0 or 16 or 24 or 32 ? depthBuffer : 24, format);
         rt.filterMode = filter;
-        Interlocked.Increment(ref s_temporaryCount);
+        Interlocked.Increment(ref _temporaryCount);
         return rt;
     }
 
     /// <summary>Temporary textures handed out and not yet released.</summary>
-    public static int temporaryCount => Volatile.Read(ref s_temporaryCount);
+    public static int temporaryCount => Volatile.Read(ref _temporaryCount);
 
     private static RenderTexture TakeTemporary(int width, int height, int depthBuffer, RenderTextureFormat format)
     {
-        lock (PoolGate)
+        lock (_poolGate)
         {
-            for (var i = Free.Count - 1; i >= 0; i--)
+            for (var i = _free.Count - 1; i >= 0; i--)
             {
-                var rt = Free[i];
-                if (rt == null) { Free.RemoveAt(i); continue; }
+                var rt = _free[i];
+                if (rt == null) { _free.RemoveAt(i); continue; }
                 if (rt._width == width && rt._height == height && rt._depth == depthBuffer && rt.format == format)
                 {
-                    Free.RemoveAt(i);
+                    _free.RemoveAt(i);
                     rt.isTemporary = true;
                     return rt;
                 }
@@ -103,10 +103,10 @@ public sealed class RenderTexture : Texture
     {
         if (temp == null || !temp.isTemporary) return;
         temp.isTemporary = false;
-        Interlocked.Decrement(ref s_temporaryCount);
-        lock (PoolGate) Free.Add(temp);
+        Interlocked.Decrement(ref _temporaryCount);
+        lock (_poolGate) _free.Add(temp);
     }
 
     /// <summary>Number of pooled textures waiting to be reused (for tests and diagnostics).</summary>
-    internal static int PooledCount { get { lock (PoolGate) return Free.Count; } }
+    internal static int PooledCount { get { lock (_poolGate) return _free.Count; } }
 }

@@ -13,13 +13,13 @@ public sealed class Shader : EngineObject
     public const string MaskClipKeyword = "MASK_CLIP";
     public const string MaskClipRectProperty = "_MaskClipRect";
 
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
-    private static readonly List<string> PropertyNames = new();
-    private static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
-    private static readonly MaterialPropertyStore Globals = new();
+    private static readonly object _gate = new();
+    private static readonly Dictionary<string, Shader> _registry = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> _propertyIds = new(StringComparer.Ordinal);
+    private static readonly List<string> _propertyNames = new();
+    private static readonly HashSet<string> _globalKeywords = new(StringComparer.Ordinal);
+    private static readonly MaterialPropertyStore _globals = new();
 
     private readonly Dictionary<int, ShaderPropertyType> _properties = new();
     private readonly List<string> _propertyOrder = new();
@@ -81,22 +81,22 @@ public sealed class Shader : EngineObject
     public static Shader Find(string name)
     {
         EnsureBuiltIns();
-        lock (Gate)
+        lock (_gate)
         {
-            if (!string.IsNullOrEmpty(name) && Registry.TryGetValue(name, out var s)) return s;
-            var fallback = Registry[DefaultName];
+            if (!string.IsNullOrEmpty(name) && _registry.TryGetValue(name, out var s)) return s;
+            var fallback = _registry[DefaultName];
             if (string.IsNullOrEmpty(name)) return fallback;
-            if (!Warned.Add(name)) return fallback;
+            if (!_warned.Add(name)) return fallback;
         }
         Debug.LogWarning($"Shader \"{name}\" not found; using \"{DefaultName}\"");
-        return Registry[DefaultName];
+        return _registry[DefaultName];
     }
 
     /// <summary>True when a shader of that name is registered (no fallback, no warning).</summary>
     public static bool IsRegistered(string name)
     {
         EnsureBuiltIns();
-        lock (Gate) return name != null && Registry.ContainsKey(name);
+        lock (_gate) return name != null && _registry.ContainsKey(name);
     }
 
     /// <summary>
@@ -127,7 +127,7 @@ public sealed class Shader : EngineObject
                 var id = PropertyToID(p);
                 if (s._properties.ContainsKey(id)) s._defaults[id] = v;
             }
-        lock (Gate) Registry[name] = s;
+        lock (_gate) _registry[name] = s;
         return s;
     }
 
@@ -135,19 +135,19 @@ public sealed class Shader : EngineObject
     public static int PropertyToID(string name)
     {
         name ??= string.Empty;
-        lock (Gate)
+        lock (_gate)
         {
-            if (PropertyIds.TryGetValue(name, out var id)) return id;
-            id = PropertyNames.Count;
-            PropertyNames.Add(name);
-            PropertyIds[name] = id;
+            if (_propertyIds.TryGetValue(name, out var id)) return id;
+            id = _propertyNames.Count;
+            _propertyNames.Add(name);
+            _propertyIds[name] = id;
             return id;
         }
     }
 
     internal static string IDToPropertyName(int id)
     {
-        lock (Gate) return (uint)id < (uint)PropertyNames.Count ? PropertyNames[id] : string.Empty;
+        lock (_gate) return (uint)id < (uint)_propertyNames.Count ? _propertyNames[id] : string.Empty;
     }
 
     // ---- global values ----
@@ -155,7 +155,7 @@ public sealed class Shader : EngineObject
     public static void SetGlobalFloat(string name, float value) => SetGlobalFloat(PropertyToID(name), value);
     public static void SetGlobalFloat(int nameID, float value) => SetGlobal(nameID, ShaderPropertyType.Float, new Vector4(value, 0, 0, 0), null);
     public static float GetGlobalFloat(string name) => GetGlobalFloat(PropertyToID(name));
-    public static float GetGlobalFloat(int nameID) { lock (Gate) return Globals.GetFloat(nameID); }
+    public static float GetGlobalFloat(int nameID) { lock (_gate) return _globals.GetFloat(nameID); }
 
     public static void SetGlobalInt(string name, int value) => SetGlobal(PropertyToID(name), ShaderPropertyType.Int, new Vector4(value, 0, 0, 0), null);
     public static int GetGlobalInt(string name) => (int)GetGlobalFloat(name);
@@ -163,25 +163,25 @@ public sealed class Shader : EngineObject
     public static void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(PropertyToID(name), value);
     public static void SetGlobalVector(int nameID, Vector4 value) => SetGlobal(nameID, ShaderPropertyType.Vector, value, null);
     public static Vector4 GetGlobalVector(string name) => GetGlobalVector(PropertyToID(name));
-    public static Vector4 GetGlobalVector(int nameID) { lock (Gate) return Globals.GetVector(nameID); }
+    public static Vector4 GetGlobalVector(int nameID) { lock (_gate) return _globals.GetVector(nameID); }
 
     public static void SetGlobalColor(string name, Color value) => SetGlobal(PropertyToID(name), ShaderPropertyType.Color, new Vector4(value.r, value.g, value.b, value.a), null);
-    public static Color GetGlobalColor(string name) { lock (Gate) return Globals.GetColor(PropertyToID(name)); }
+    public static Color GetGlobalColor(string name) { lock (_gate) return _globals.GetColor(PropertyToID(name)); }
 
     public static void SetGlobalTexture(string name, Texture? value) => SetGlobalTexture(PropertyToID(name), value);
     public static void SetGlobalTexture(int nameID, Texture? value) => SetGlobal(nameID, ShaderPropertyType.Texture, default, value);
     public static Texture? GetGlobalTexture(string name) => GetGlobalTexture(PropertyToID(name));
-    public static Texture? GetGlobalTexture(int nameID) { lock (Gate) return Globals.GetTexture(nameID); }
+    public static Texture? GetGlobalTexture(int nameID) { lock (_gate) return _globals.GetTexture(nameID); }
 
     /// <summary>The global value of a property, when one was set.</summary>
-    public static bool TryGetGlobal(int nameID, out MaterialProperty value) { lock (Gate) return Globals.TryGet(nameID, out value); }
+    public static bool TryGetGlobal(int nameID, out MaterialProperty value) { lock (_gate) return _globals.TryGet(nameID, out value); }
 
     /// <summary>Forgets every global value (tests, and a host that starts over).</summary>
-    public static void ClearGlobals() { lock (Gate) Globals.Clear(); }
+    public static void ClearGlobals() { lock (_gate) _globals.Clear(); }
 
     private static void SetGlobal(int nameID, ShaderPropertyType type, Vector4 v, Texture? t)
     {
-        lock (Gate) Globals.Set(nameID, type, v, default, t);
+        lock (_gate) _globals.Set(nameID, type, v, default, t);
     }
 
     /// <summary>
@@ -197,26 +197,26 @@ public sealed class Shader : EngineObject
         return new MaterialProperty(nameID, type, GetPropertyDefault(nameID), Matrix4x4.identity, null);
     }
 
-    public static void EnableKeyword(string keyword) { lock (Gate) GlobalKeywords.Add(keyword); }
+    public static void EnableKeyword(string keyword) { lock (_gate) _globalKeywords.Add(keyword); }
 
-    public static void DisableKeyword(string keyword) { lock (Gate) GlobalKeywords.Remove(keyword); }
+    public static void DisableKeyword(string keyword) { lock (_gate) _globalKeywords.Remove(keyword); }
 
-    public static bool IsKeywordEnabled(string keyword) { lock (Gate) return GlobalKeywords.Contains(keyword); }
+    public static bool IsKeywordEnabled(string keyword) { lock (_gate) return _globalKeywords.Contains(keyword); }
 
-    private static volatile bool s_builtIns;
+    private static volatile bool _builtIns;
 
     private static void EnsureBuiltIns()
     {
-        if (s_builtIns) return;
-        lock (BuiltInGate)
+        if (_builtIns) return;
+        lock (_builtInGate)
         {
-            if (s_builtIns) return;
+            if (_builtIns) return;
             RegisterBuiltIns();
-            s_builtIns = true;
+            _builtIns = true;
         }
     }
 
-    private static readonly object BuiltInGate = new();
+    private static readonly object _builtInGate = new();
 
     private static void RegisterBuiltIns()
     {

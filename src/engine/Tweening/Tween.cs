@@ -65,12 +65,12 @@ public abstract class Tween
     internal bool isActive { get; private set; } = true;
 
     /// <summary>True once the tween reached its end.</summary>
-    public bool IsComplete() => isCompleteFlag;
+    public bool IsComplete() => _isCompleteFlag;
 
-    private bool isCompleteFlag;
+    private bool _isCompleteFlag;
 
     /// <summary>True while the tween is active, not paused and not complete.</summary>
-    public bool IsPlaying() => isActive && _playing && !isCompleteFlag;
+    public bool IsPlaying() => isActive && _playing && !_isCompleteFlag;
 
     /// <summary>Seconds of all loops, without the delay; infinity for endless loops.</summary>
     public float fullDuration => loops < 0 ? float.PositiveInfinity : duration * Math.Max(1, loops);
@@ -122,7 +122,7 @@ public abstract class Tween
     {
         if (!isActive) return this;
         _restarts++;
-        isCompleteFlag = false;
+        _isCompleteFlag = false;
         _completedLoops = 0;
         _position = 0f;
         _delayElapsed = includeDelay ? 0f : delay;
@@ -136,7 +136,7 @@ public abstract class Tween
     /// An endless tween ends where its current loop ends.</summary>
     public void Complete()
     {
-        if (!isActive || isCompleteFlag) return;
+        if (!isActive || _isCompleteFlag) return;
         if (Parent != null) return;
         if (!hasStarted) StartNow();
         if (!isActive) return;
@@ -180,7 +180,7 @@ public abstract class Tween
     /// <summary>Advances a root tween by <paramref name="dt"/> seconds.</summary>
     internal void Advance(float dt)
     {
-        if (!isActive || !_playing || isCompleteFlag) return;
+        if (!isActive || !_playing || _isCompleteFlag) return;
         if (TargetGone) { KillSilently(); return; }
         if (!hasStarted || _waitingDelay)
         {
@@ -254,7 +254,7 @@ public abstract class Tween
         if (done)
         {
             _completedLoops = loopIndex + 1;
-            isCompleteFlag = true;
+            _isCompleteFlag = true;
             if (Parent != null) { Invoke(_onStepComplete); Invoke(_onComplete); return; }
             Invoke(_onStepComplete);
             if (!isActive || restarts != _restarts) return;
@@ -271,22 +271,22 @@ public abstract class Tween
         if (position < 0f)
         {
             if (!hasStarted) return;
-            if (isCompleteFlag) { isCompleteFlag = false; _completedLoops = 0; }
+            if (_isCompleteFlag) { _isCompleteFlag = false; _completedLoops = 0; }
             _position = 0f;
             Apply(0, 0f);
             return;
         }
         if (!hasStarted) StartNow();
         if (!isActive) return;
-        if (position < fullDuration && isCompleteFlag) { isCompleteFlag = false; _completedLoops = 0; }
-        if (isCompleteFlag) return;
+        if (position < fullDuration && _isCompleteFlag) { _isCompleteFlag = false; _completedLoops = 0; }
+        if (_isCompleteFlag) return;
         SetPosition(position, forceComplete: false);
     }
 
     /// <summary>Marks a tween of a sequence as not started, so a restarted sequence starts it again.</summary>
     internal void ResetForSequence()
     {
-        isCompleteFlag = false;
+        _isCompleteFlag = false;
         _completedLoops = 0;
         _position = 0f;
     }

@@ -6,7 +6,7 @@ namespace Vorn.Effect;
 /// mask components) is lit, by <see cref="DistortStrength"/>.</summary>
 public sealed class DistortionEffect : PostEffectBase
 {
-    private static readonly int DistortStrengthId = Shader.PropertyToID("_DistortStrength");
+    private static readonly int _distortStrengthId = Shader.PropertyToID("_DistortStrength");
 
     public float DistortStrength = 0.03f;
 
@@ -14,7 +14,7 @@ public sealed class DistortionEffect : PostEffectBase
     {
         var mat = material;
         if (mat == null) { Graphics.Blit(source, destination); return; }
-        mat.SetFloat(DistortStrengthId, DistortStrength);
+        mat.SetFloat(_distortStrengthId, DistortStrength);
         Graphics.Blit(source, destination, mat);
     }
 }

@@ -5,9 +5,9 @@ namespace Vorn.Effect;
 /// <summary>Blurs the picture along the lines to <see cref="RadialCenter"/> (a zoom blur).</summary>
 public sealed class RadialBlurEffect : PostEffectBase
 {
-    private static readonly int IterationId = Shader.PropertyToID("_Iteration");
-    private static readonly int RadialCenterId = Shader.PropertyToID("_RadialCenter");
-    private static readonly int BlurRadiusId = Shader.PropertyToID("_BlurRadius");
+    private static readonly int _iterationId = Shader.PropertyToID("_Iteration");
+    private static readonly int _radialCenterId = Shader.PropertyToID("_RadialCenter");
+    private static readonly int _blurRadiusId = Shader.PropertyToID("_BlurRadius");
 
     /// <summary>Centre of the blur in picture coordinates (0 to 1).</summary>
     public Vector2 RadialCenter = new(0.5f, 0.5f);
@@ -22,9 +22,9 @@ public sealed class RadialBlurEffect : PostEffectBase
     {
         var mat = material;
         if (mat == null) { Graphics.Blit(source, destination); return; }
-        mat.SetInt(IterationId, Iteration);
-        mat.SetVector(RadialCenterId, new Vector4(RadialCenter.x, RadialCenter.y, 0f, 0f));
-        mat.SetFloat(BlurRadiusId, BlurRadius);
+        mat.SetInt(_iterationId, Iteration);
+        mat.SetVector(_radialCenterId, new Vector4(RadialCenter.x, RadialCenter.y, 0f, 0f));
+        mat.SetFloat(_blurRadiusId, BlurRadius);
         Graphics.Blit(source, destination, mat);
     }
 }

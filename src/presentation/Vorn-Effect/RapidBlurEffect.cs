@@ -16,15 +16,15 @@ public sealed class RapidBlurEffect : Behaviour, IPostEffect
     [LuaIgnore] public const string ShaderName = "UI/RapidBlur";
     [LuaIgnore] public const float FadedOut = -20f;
 
-    private static readonly int DownSampleValueId = Shader.PropertyToID("_DownSampleValue");
+    private static readonly int _downSampleValueId = Shader.PropertyToID("_DownSampleValue");
 
     public int downSampleNum = 2;
     public float blurSpreadSize = 0.1f;
     public int blurIterations = 3;
 
     [LuaIgnore, NonSerialized] public Shader? curShader;
-    [NonSerialized] private Material? curMaterial;
-    [NonSerialized] private Tweener<float>? blueTweener;
+    [NonSerialized] private Material? _curMaterial;
+    [NonSerialized] private Tweener<float>? _blueTweener;
 
     /// <summary>The blur material, made from <see cref="curShader"/> on first use.</summary>
     [LuaIgnore]
@@ -32,14 +32,14 @@ public sealed class RapidBlurEffect : Behaviour, IPostEffect
     {
         get
         {
-            if (curMaterial == null && curShader != null)
-                curMaterial = new Material(curShader) { name = "RapidBlurEffect", hideFlags = HideFlags.HideAndDontSave };
-            return curMaterial;
+            if (_curMaterial == null && curShader != null)
+                _curMaterial = new Material(curShader) { name = "RapidBlurEffect", hideFlags = HideFlags.HideAndDontSave };
+            return _curMaterial;
         }
     }
 
     /// <summary>The running spread tween, if any.</summary>
-    [LuaIgnore] public Tween? spreadTween => blueTweener;
+    [LuaIgnore] public Tween? spreadTween => _blueTweener;
 
     protected override void Start()
     {
@@ -53,14 +53,14 @@ public sealed class RapidBlurEffect : Behaviour, IPostEffect
         if (mat == null) { Graphics.Blit(source, destination); return; }
         var shift = Math.Clamp(downSampleNum, 0, 30);
         float s = 1f / (1 << shift);
-        mat.SetFloat(DownSampleValueId, s * blurSpreadSize);
+        mat.SetFloat(_downSampleValueId, s * blurSpreadSize);
         source.filterMode = FilterMode.Bilinear;
         int w = Math.Max(1, source.width >> shift), h = Math.Max(1, source.height >> shift);
         var a = RenderTexture.GetTemporary(w, h, 0, source.format, FilterMode.Bilinear);
         Graphics.Blit(source, a, mat, 0);
         for (int i = 0; i < blurIterations; i++)
         {
-            mat.SetFloat(DownSampleValueId, s * blurSpreadSize + i);
+            mat.SetFloat(_downSampleValueId, s * blurSpreadSize + i);
             var b = RenderTexture.GetTemporary(w, h, 0, source.format);
             Graphics.Blit(a, b, mat, 1);
             RenderTexture.ReleaseTemporary(a);
@@ -93,11 +93,11 @@ public sealed class RapidBlurEffect : Behaviour, IPostEffect
     [LuaIgnore]
     public void ClearFade()
     {
-        var tween = blueTweener;
+        var tween = _blueTweener;
         if (tween == null) return;
         tween.Complete();
         tween.Kill();
-        if (ReferenceEquals(blueTweener, tween)) blueTweener = null;
+        if (ReferenceEquals(_blueTweener, tween)) _blueTweener = null;
     }
 
     private void Fade(float target, float sec, Delegates.D? completeCallBack)
@@ -107,17 +107,17 @@ public sealed class RapidBlurEffect : Behaviour, IPostEffect
         tween.SetTarget(this);
         tween.OnComplete(() =>
         {
-            if (ReferenceEquals(blueTweener, tween)) blueTweener = null;
+            if (ReferenceEquals(_blueTweener, tween)) _blueTweener = null;
             completeCallBack?.Invoke();
         });
-        blueTweener = tween.IsActive() ? tween : null;
+        _blueTweener = tween.IsActive() ? tween : null;
     }
 
     protected override void OnDestroy()
     {
-        var tween = blueTweener;
-        blueTweener = null;
+        var tween = _blueTweener;
+        _blueTweener = null;
         tween?.Kill();
-        if (curMaterial != null) Destroy(curMaterial);
+        if (_curMaterial != null) Destroy(_curMaterial);
     }
 }

@@ -17,14 +17,14 @@ public sealed class RapidBlurUtils
     [LuaIgnore] public const float BlurSpreadSize = 3f;
     [LuaIgnore] public const int BlurIterations = 3;
 
-    private static readonly int DownSampleValueId = Shader.PropertyToID("_DownSampleValue");
-    private static Shader? s_shader;
-    private static Material? s_material;
-    private static bool s_reported;
+    private static readonly int _downSampleValueId = Shader.PropertyToID("_DownSampleValue");
+    private static Shader? _shader;
+    private static Material? _material;
+    private static bool _reported;
 
-    [LuaIgnore] public static Shader? shader => s_shader;
+    [LuaIgnore] public static Shader? shader => _shader;
 
-    [LuaIgnore] public static Material? material => s_material;
+    [LuaIgnore] public static Material? material => _material;
 
     /// <summary>A blurred copy of <paramref name="sourceTexture"/> at a quarter of its size, in a
     /// temporary texture the caller owns. Without the blur shader the copy is plain (one error is
@@ -32,32 +32,32 @@ public sealed class RapidBlurUtils
     public static RenderTexture? Render(Texture sourceTexture)
     {
         if (sourceTexture == null) { Debug.LogError("RapidBlurUtils.Render: no source texture"); return null; }
-        if (s_material == null && Shader.IsRegistered(ShaderName))
+        if (_material == null && Shader.IsRegistered(ShaderName))
         {
-            s_shader = Shader.Find(ShaderName);
-            if (s_shader.isSupported) s_material = new Material(s_shader) { name = "RapidBlurUtils", hideFlags = HideFlags.HideAndDontSave };
+            _shader = Shader.Find(ShaderName);
+            if (_shader.isSupported) _material = new Material(_shader) { name = "RapidBlurUtils", hideFlags = HideFlags.HideAndDontSave };
         }
         var format = sourceTexture is RenderTexture rt ? rt.format : RenderTextureFormat.Default;
         int w = Math.Max(1, sourceTexture.width >> DownSampleNum), h = Math.Max(1, sourceTexture.height >> DownSampleNum);
         sourceTexture.filterMode = FilterMode.Bilinear;
         var a = RenderTexture.GetTemporary(w, h, 0, format, FilterMode.Bilinear);
-        var mat = s_material;
+        var mat = _material;
         if (mat == null)
         {
-            if (!s_reported)
+            if (!_reported)
             {
-                s_reported = true;
+                _reported = true;
                 Debug.LogError($"RapidBlurUtils.Render: shader \"{ShaderName}\" is missing or not supported; the copy is not blurred");
             }
             Graphics.Blit(sourceTexture, a);
             return a;
         }
         float s = BlurSpreadSize / (1 << DownSampleNum);
-        mat.SetFloat(DownSampleValueId, s);
+        mat.SetFloat(_downSampleValueId, s);
         Graphics.Blit(sourceTexture, a, mat, 0);
         for (int i = 0; i < BlurIterations; i++)
         {
-            mat.SetFloat(DownSampleValueId, s + i);
+            mat.SetFloat(_downSampleValueId, s + i);
             var b = RenderTexture.GetTemporary(w, h, 0, format);
             Graphics.Blit(a, b, mat, 1);
             RenderTexture.ReleaseTemporary(a);
@@ -71,8 +71,8 @@ public sealed class RapidBlurUtils
     /// <summary>Forgets the shared shader and material (tests).</summary>
     internal static void Reset()
     {
-        s_shader = null;
-        s_material = null;
-        s_reported = false;
+        _shader = null;
+        _material = null;
+        _reported = false;
     }
 }

@@ -11,7 +11,7 @@ namespace Vorn.Effect;
 /// </summary>
 public sealed class UIShiny : Behaviour
 {
-    private static readonly int OffsetId = Shader.PropertyToID("_Offset");
+    private static readonly int _offsetId = Shader.PropertyToID("_Offset");
 
     public Ease AnimationEase = Ease.Linear;
     public int Loops = -1;
@@ -25,7 +25,7 @@ public sealed class UIShiny : Behaviour
     protected override void OnEnable()
     {
         if (Mat == null) return;
-        if (Mat.HasProperty(OffsetId)) Mat.SetFloat(OffsetId, StartAndEndValue.x);
+        if (Mat.HasProperty(_offsetId)) Mat.SetFloat(_offsetId, StartAndEndValue.x);
         mTween?.Play();
     }
 
@@ -41,13 +41,13 @@ public sealed class UIShiny : Behaviour
             Debug.LogError("UIShiny error: mat is null. goName:" + PathOf());
             return;
         }
-        if (!Mat.HasProperty(OffsetId))
+        if (!Mat.HasProperty(_offsetId))
         {
             Debug.LogError("UIShiny error: mat don't has property _Offset. goName:" + PathOf());
             return;
         }
         var mat = Mat;
-        var tween = Tweens.To(() => mat.GetFloat(OffsetId), v => mat.SetFloat(OffsetId, v), StartAndEndValue.y, Duration);
+        var tween = Tweens.To(() => mat.GetFloat(_offsetId), v => mat.SetFloat(_offsetId, v), StartAndEndValue.y, Duration);
         tween.SetTarget(this);
         tween.SetAutoKill(false).SetEase(AnimationEase).SetLoops(Loops).SetDelay(DelayTime);
         if (Loops == 1) tween.SetDelay(0f);

@@ -25,7 +25,7 @@ public sealed class SkeletonGraphicHolder : SkeletonHolderBase
 
     /// <summary>Makes a holder under <paramref name="parent"/> on its layer; nothing loads until <see cref="SetAsset"/>.</summary>
     public static SkeletonGraphicHolder Create(Transform parent, float fadeInTime, float loadDelayTime, GameObjectPool? pool = null) =>
-        CreateHolder<SkeletonGraphicHolder>(parent, fadeInTime, loadDelayTime, pool);
+        CreateHolder<SkeletonGraphicHolder>(parent, fadeInTime, loadDelayTime, pool, rect: true);
 
     /// <summary>The loaded instance, or none.</summary>
     [LuaIgnore] public GameObject? skeletonGraphicGO => _instance;

@@ -63,10 +63,15 @@ public abstract class SkeletonHolderBase : Behaviour
         _onLoadEnd = OnLoadEnd;
     }
 
-    /// <summary>Makes a holder object under <paramref name="parent"/> on its layer, with the holder component set up; nothing loads yet.</summary>
-    protected static T CreateHolder<T>(Transform parent, float fadeInTime, float loadDelayTime, GameObjectPool? pool) where T : SkeletonHolderBase
+    /// <summary>
+    /// Makes a holder object under <paramref name="parent"/> on its layer, with the holder component set
+    /// up; nothing loads yet. With <paramref name="rect"/> the object is a zero-size rectangle at the
+    /// parent's centre, so UI instances under it lay out against it.
+    /// </summary>
+    protected static T CreateHolder<T>(Transform parent, float fadeInTime, float loadDelayTime, GameObjectPool? pool, bool rect = false) where T : SkeletonHolderBase
     {
-        var go = new GameObject(HolderName);
+        var go = rect ? new GameObject(HolderName, typeof(RectTransform)) : new GameObject(HolderName);
+        if (go.transform is RectTransform rt) rt.sizeDelta = Vector2.zero;
         go.transform.SetParent(parent, true);
         go.SetLayer(false);
         go.transform.localScale = Vector3.one;

@@ -144,6 +144,10 @@ public class AnimationTests : EngineTest
         anim.Play("Jump", 0, 0.5f);
         Assert.Equal(5f, go.transform.localPosition.x, 3);
         Assert.Equal(new[] { idle, jump }, ctl.animationClips);
+
+        var copy = EngineObject.Instantiate(go).GetComponent<Animator>()!;
+        Assert.Same(ctl, copy.runtimeAnimatorController);
+        Assert.True(copy.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
     }
 
     private sealed class Noticed : Behaviour, IAnimatedComponent

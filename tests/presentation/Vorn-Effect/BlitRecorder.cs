@@ -11,10 +11,10 @@ public sealed record Blit(Texture From, RenderTexture? To, Material? Material, i
 /// <summary>Installs a recording blit handler for the life of a test.</summary>
 public sealed class BlitRecorder : IDisposable
 {
-    private static readonly int DownSampleValueId = Shader.PropertyToID("_DownSampleValue");
+    private static readonly int _downSampleValueId = Shader.PropertyToID("_DownSampleValue");
 
     public BlitRecorder() =>
-        Graphics.blitHandler = (from, to, mat, pass) => Blits.Add(new Blit(from, to, mat, pass, mat == null ? float.NaN : mat.GetFloat(DownSampleValueId)));
+        Graphics.blitHandler = (from, to, mat, pass) => Blits.Add(new Blit(from, to, mat, pass, mat == null ? float.NaN : mat.GetFloat(_downSampleValueId)));
 
     public List<Blit> Blits { get; } = new();
 

@@ -5,14 +5,14 @@ namespace Vorn.Effect.Tests;
 
 public class ShineTests : EngineTest
 {
-    private static readonly int OffsetId = Shader.PropertyToID("_Offset");
+    private static readonly int _offsetId = Shader.PropertyToID("_Offset");
 
     private (UIShiny Shiny, Material Mat) Shiny(int loops = -1)
     {
         var go = new GameObject("btn", typeof(RectTransform));
         var img = go.AddComponent<Image>();
         var mat = new Material(Shader.Find("UI/Shiny"));
-        mat.SetFloat(OffsetId, -2f);
+        mat.SetFloat(_offsetId, -2f);
         img.material = mat;
         var shiny = go.AddComponent<UIShiny>();
         shiny.Loops = loops;
@@ -26,7 +26,7 @@ public class ShineTests : EngineTest
         for (int i = 0; i < (int)MathF.Round(seconds / 0.25f); i++)
         {
             Loop.Step(0.25f);
-            seen.Add(MathF.Round(mat.GetFloat(OffsetId), 3));
+            seen.Add(MathF.Round(mat.GetFloat(_offsetId), 3));
         }
         return seen;
     }
@@ -34,7 +34,7 @@ public class ShineTests : EngineTest
     private static List<float> Written(UIShiny shiny, Material mat)
     {
         var written = new List<float>();
-        shiny.mTween!.OnUpdate(() => written.Add(MathF.Round(mat.GetFloat(OffsetId), 3)));
+        shiny.mTween!.OnUpdate(() => written.Add(MathF.Round(mat.GetFloat(_offsetId), 3)));
         return written;
     }
 
@@ -87,12 +87,12 @@ public class ShineTests : EngineTest
         var (shiny, mat) = Shiny(2);
         Loop.Step(0.001f);
         Run(mat, 3.5f);
-        Assert.Equal(0f, mat.GetFloat(OffsetId), 3);
+        Assert.Equal(0f, mat.GetFloat(_offsetId), 3);
         shiny.enabled = false;
         Run(mat, 1f);
-        Assert.Equal(0f, mat.GetFloat(OffsetId), 3);
+        Assert.Equal(0f, mat.GetFloat(_offsetId), 3);
         shiny.enabled = true;
-        Assert.Equal(-2f, mat.GetFloat(OffsetId));
+        Assert.Equal(-2f, mat.GetFloat(_offsetId));
         Assert.True(shiny.mTween!.IsPlaying());
     }
 

@@ -13,7 +13,7 @@ public static class EffectsDemo
     public const int MaskOnlyLayer = 30;
 
     public static readonly Color Text = new Color32(235, 235, 245, 255);
-    private static readonly Color[] Stripes =
+    private static readonly Color[] _stripes =
     {
         new Color32(230, 80, 80, 255), new Color32(240, 200, 60, 255), new Color32(70, 190, 110, 255), new Color32(70, 130, 230, 255),
     };
@@ -28,7 +28,7 @@ public static class EffectsDemo
         cam.gameObject.tag = "MainCamera";
 
         for (int i = 0; i < 12; i++)
-            DemoCanvas.Box("Stripe" + i, root, -330 + i * 60, 0, 30, 1334, Stripes[i % Stripes.Length]);
+            DemoCanvas.Box("Stripe" + i, root, -330 + i * 60, 0, 30, 1334, _stripes[i % _stripes.Length]);
         DemoCanvas.Label("Title", root, 0, 600, 700, 60, "Effects demo", 40, Text);
         var phase = DemoCanvas.Label("Phase", root, 0, 530, 700, 50, "", 28, Text);
 

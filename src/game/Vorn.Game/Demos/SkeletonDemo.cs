@@ -28,8 +28,8 @@ public static class SkeletonDemo
         return null;
     }
 
-    /// <summary>Builds the sample content into the cache folder and loads the hero bundle; null (logged) when that fails.</summary>
-    private static AssetBundle? LoadHeroBundle()
+    /// <summary>Builds the sample content into the cache folder; its folder, or null (logged) when that fails.</summary>
+    public static string? BuildSampleContent()
     {
         var source = SourceFolder();
         if (source == null) { Debug.LogError("SkeletonDemo: the sample content folder content/source was not found"); return null; }
@@ -43,6 +43,14 @@ public static class SkeletonDemo
             Debug.LogError("SkeletonDemo: the sample content did not build: " + e.Message);
             return null;
         }
+        return output;
+    }
+
+    /// <summary>Builds the sample content and loads the hero bundle; null (logged) when that fails.</summary>
+    private static AssetBundle? LoadHeroBundle()
+    {
+        var output = BuildSampleContent();
+        if (output == null) return null;
         var existing = AssetBundle.GetAllLoadedAssetBundles().FirstOrDefault(b => b.name == BundleName);
         return existing != null ? existing : AssetBundle.LoadFromFile(Path.Combine(output, BundleName));
     }
