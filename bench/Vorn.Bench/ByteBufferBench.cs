@@ -8,16 +8,16 @@ namespace Vorn.Bench;
 public class ByteBufferBench
 {
     private const int Count = 1024;
-    private readonly byte[] plain = new byte[Count * 4];
-    private ByteBuffer buffer = null!;
+    private readonly byte[] _plain = new byte[Count * 4];
+    private ByteBuffer _buffer = null!;
 
     [GlobalSetup]
-    public void Setup() => buffer = ByteBuffer.Allocate(Count * 4);
+    public void Setup() => _buffer = ByteBuffer.Allocate(Count * 4);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Count)]
     public int PlainArray()
     {
-        var span = plain.AsSpan();
+        var span = _plain.AsSpan();
         for (int i = 0; i < Count; i++) BinaryPrimitives.WriteInt32BigEndian(span.Slice(i * 4), i);
         int sum = 0;
         for (int i = 0; i < Count; i++) sum += BinaryPrimitives.ReadInt32BigEndian(span.Slice(i * 4));
@@ -27,7 +27,7 @@ public class ByteBufferBench
     [Benchmark(OperationsPerInvoke = Count)]
     public int ByteBufferRoundTrip()
     {
-        var b = buffer;
+        var b = _buffer;
         b.Clear(false);
         for (int i = 0; i < Count; i++) b.WriteInt(i);
         int sum = 0;

@@ -5,22 +5,22 @@ namespace Vorn.Bench;
 /// <summary>What one uncontended lock costs: the floor under every locked append.</summary>
 public class LockCostBench
 {
-    private readonly object monitor = new();
-    private readonly Lock gate = new();
-    private int counter;
+    private readonly object _monitor = new();
+    private readonly Lock _gate = new();
+    private int _counter;
 
     [Benchmark]
-    public int NoLock() => ++counter;
+    public int NoLock() => ++_counter;
 
     [Benchmark]
     public int Monitor()
     {
-        lock (monitor) return ++counter;
+        lock (_monitor) return ++_counter;
     }
 
     [Benchmark]
     public int LockType()
     {
-        lock (gate) return ++counter;
+        lock (_gate) return ++_counter;
     }
 }

@@ -29,8 +29,8 @@ public class SkeletonFrameBench
         var folder = SampleFolder();
         Resources.rootPath = folder;
         var atlas = Resources.Load<SpriteAtlas>("hero/Hero")!;
-        var data = SkeletonData.FromJson(File.ReadAllText(Path.Combine(folder, "hero", "Hero.skel.json")), atlas, out var error)
-            ?? throw new InvalidDataException(error);
+        var data = SkeletonData.FromJson(File.ReadAllText(Path.Combine(folder, "hero", "Hero.skel.json")), atlas, out var error);
+        if (data == null) throw new InvalidDataException(error);
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.orthographic = true;
         cam.orthographicSize = 5;

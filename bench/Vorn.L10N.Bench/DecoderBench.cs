@@ -10,9 +10,9 @@ public class DecoderBench
 {
     private const int Records = 20_000;
 
-    private readonly LanguageDecoder decoder = new();
-    private string singleLine = "";
-    private string multiLine = "";
+    private readonly LanguageDecoder _decoder = new();
+    private string _singleLine = "";
+    private string _multiLine = "";
 
     [GlobalSetup]
     public void Setup()
@@ -25,15 +25,15 @@ public class DecoderBench
             a.Append(i).Append("=第").Append(i).Append("条文本\\n第二行 {0}\r\n");
             b.Append(i).Append("=first line of ").Append(i).Append("\r\nsecond line\r\n");
         }
-        singleLine = a.ToString(0, a.Length - 2);
-        multiLine = b.ToString();
+        _singleLine = a.ToString(0, a.Length - 2);
+        _multiLine = b.ToString();
     }
 
     [Benchmark]
     public int SingleLine20000()
     {
         var map = new Dictionary<int, string>();
-        decoder.DecodeSingleLine(singleLine, map);
+        _decoder.DecodeSingleLine(_singleLine, map);
         if (map.Count != Records) throw new InvalidOperationException(map.Count + " records");
         return map.Count;
     }
@@ -42,7 +42,7 @@ public class DecoderBench
     public int MultiLine20000()
     {
         var map = new Dictionary<int, string>();
-        decoder.DecodeMutiLine(multiLine, map);
+        _decoder.DecodeMutiLine(_multiLine, map);
         if (map.Count != Records) throw new InvalidOperationException(map.Count + " records");
         return map.Count;
     }

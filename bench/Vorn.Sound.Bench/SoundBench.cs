@@ -9,22 +9,22 @@ namespace Vorn.Sound.Bench;
 public class SoundBench
 {
     private const int Plays = 1000;
-    private string dir = "";
-    private EngineLoop loop = null!;
+    private string _dir = "";
+    private EngineLoop _loop = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        loop = EngineLoop.StartNew();
-        dir = Directory.CreateTempSubdirectory("vorn-sound-bench-").FullName;
-        using (var w = new BinaryWriter(File.Create(Path.Combine(dir, "click.wav"))))
+        _loop = EngineLoop.StartNew();
+        _dir = Directory.CreateTempSubdirectory("vorn-sound-bench-").FullName;
+        using (var w = new BinaryWriter(File.Create(Path.Combine(_dir, "click.wav"))))
         {
             const int n = 800;
             w.Write("RIFF"u8); w.Write(36 + n); w.Write("WAVEfmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
             w.Write(8000); w.Write(8000); w.Write((short)1); w.Write((short)8); w.Write("data"u8); w.Write(n);
             w.Write(Enumerable.Repeat((byte)128, n).ToArray());
         }
-        Resources.rootPath = dir;
+        Resources.rootPath = _dir;
         var f = SoundFacade.Instance;
         f.SetAudioVolume(1, SoundType.music);
         f.SetAudioVolume(1, SoundType.sound);
@@ -34,7 +34,7 @@ public class SoundBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        try { Directory.Delete(dir, true); } catch { }
+        try { Directory.Delete(_dir, true); } catch { }
     }
 
     [Benchmark]
@@ -48,7 +48,7 @@ public class SoundBench
             if (vo != null && vo.IsPlaying()) played++;
             f.StopSound(vo!);
         }
-        loop.Step(0.01f);
+        _loop.Step(0.01f);
         if (played != Plays || f.cacheSoundList.Count != 1) throw new InvalidOperationException(played + " played");
         return played;
     }

@@ -12,9 +12,9 @@ namespace Vorn.Desktop;
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     public const int OutputRate = 48000;
-    private static VoiceMixer? s_mixer;
-    private static AudioStream s_stream;
-    private static bool s_open;
+    private static VoiceMixer? _current;
+    private static AudioStream _stream;
+    private static bool _open;
     private readonly VoiceMixer _mixer;
 
     private RaylibAudioBackend(VoiceMixer mixer) { _mixer = mixer; }
@@ -40,22 +40,22 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady()) return null;
         var mixer = new VoiceMixer(OutputRate);
-        s_mixer = mixer;
+        _current = mixer;
         Raylib.SetAudioStreamBufferSizeDefault(1024);
-        s_stream = Raylib.LoadAudioStream(OutputRate, 32, 2);
-        Raylib.SetAudioStreamCallback(s_stream, &Fill);
-        Raylib.PlayAudioStream(s_stream);
-        s_open = true;
+        _stream = Raylib.LoadAudioStream(OutputRate, 32, 2);
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
+        Raylib.PlayAudioStream(_stream);
+        _open = true;
         return new RaylibAudioBackend(mixer);
     }
 
     public static void CloseDevice()
     {
-        if (!s_open) return;
-        s_open = false;
-        Raylib.StopAudioStream(s_stream);
-        Raylib.UnloadAudioStream(s_stream);
-        s_mixer = null;
+        if (!_open) return;
+        _open = false;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        _current = null;
         Raylib.CloseAudioDevice();
     }
 
@@ -63,7 +63,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     private static void Fill(void* buffer, uint frames)
     {
         var span = new Span<float>(buffer, (int)frames * 2);
-        var m = s_mixer;
+        var m = _current;
         if (m == null) { span.Clear(); return; }
         try { m.Mix(span, (int)frames); }
         catch { span.Clear(); }

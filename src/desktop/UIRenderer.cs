@@ -20,8 +20,8 @@ namespace Vorn.Desktop;
 internal sealed class UIRenderer : IDisposable
 {
     private const int RlTriangles = 0x0004, RlQuads = 0x0007;
-    private static readonly int MainTexId = Vorn.Engine.Shader.PropertyToID("_MainTex");
-    private static readonly int ColorId = Vorn.Engine.Shader.PropertyToID("_Color");
+    private static readonly int _mainTexId = Vorn.Engine.Shader.PropertyToID("_MainTex");
+    private static readonly int _colorId = Vorn.Engine.Shader.PropertyToID("_Color");
 
     private readonly GpuTextures _textures;
     private readonly ShaderPrograms _programs;
@@ -426,7 +426,7 @@ internal sealed class UIRenderer : IDisposable
         Raylib.BeginShaderMode(p.Shader);
         // Uniforms go to the bound program: bind it now, not only at the batch's draw.
         Rlgl.EnableShader(p.Shader.Id);
-        var color = material == null ? new EngineColor(1, 1, 1, 1) : material.GetColor(ColorId);
+        var color = material == null ? new EngineColor(1, 1, 1, 1) : material.GetColor(_colorId);
         var maskClip = material != null && (material.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword) || Vorn.Engine.Shader.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword)) ? 1 : 0;
         // Every declared property is set on each draw (default, then material, then block), so no
         // program keeps a value that an earlier batch left in its uniforms.
@@ -445,7 +445,7 @@ internal sealed class UIRenderer : IDisposable
             foreach (var prop in block.properties)
             {
                 SetUniform(p, prop);
-                if (prop.nameID == ColorId) color = new EngineColor(prop.vector.x, prop.vector.y, prop.vector.z, prop.vector.w);
+                if (prop.nameID == _colorId) color = new EngineColor(prop.vector.x, prop.vector.y, prop.vector.z, prop.vector.w);
             }
         if (p.ColDiffuse >= 0)
         {
@@ -464,7 +464,7 @@ internal sealed class UIRenderer : IDisposable
 
     private static unsafe void SetUniform(ShaderPrograms.Program p, in MaterialProperty prop)
     {
-        if (prop.nameID == ColorId || prop.nameID == MainTexId) return;
+        if (prop.nameID == _colorId || prop.nameID == _mainTexId) return;
         switch (prop.type)
         {
             case ShaderPropertyType.Float:

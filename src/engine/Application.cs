@@ -101,7 +101,7 @@ public static partial class Application
 
     // ----- facts -----
 
-    private static readonly object Gate = new();
+    private static readonly object _gate = new();
     private static string? _persistentDataPath, _streamingAssetsPath, _dataPath, _temporaryCachePath;
     private static string _productName = "Vorn";
     private static string _companyName = "Vorn";
@@ -121,25 +121,25 @@ public static partial class Application
         get
         {
             string path;
-            lock (Gate) path = _persistentDataPath ??= DefaultDataPath();
+            lock (_gate) path = _persistentDataPath ??= DefaultDataPath();
             EnsureFolder(path);
             return path;
         }
-        set { lock (Gate) _persistentDataPath = NormalisePath(value); }
+        set { lock (_gate) _persistentDataPath = NormalisePath(value); }
     }
 
     /// <summary>The packaged content folder. Default: "StreamingAssets" beside the executable.</summary>
     public static string streamingAssetsPath
     {
-        get { lock (Gate) return _streamingAssetsPath ??= Path.Combine(dataPath, "StreamingAssets"); }
-        set { lock (Gate) _streamingAssetsPath = NormalisePath(value); }
+        get { lock (_gate) return _streamingAssetsPath ??= Path.Combine(dataPath, "StreamingAssets"); }
+        set { lock (_gate) _streamingAssetsPath = NormalisePath(value); }
     }
 
     /// <summary>The folder of the application's own files. Default: the executable's folder.</summary>
     public static string dataPath
     {
-        get { lock (Gate) return _dataPath ??= Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory); }
-        set { lock (Gate) _dataPath = NormalisePath(value); }
+        get { lock (_gate) return _dataPath ??= Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory); }
+        set { lock (_gate) _dataPath = NormalisePath(value); }
     }
 
     /// <summary>A per-user cache folder (created on first use). Default: $XDG_CACHE_HOME (else ~/.cache) + "/" + <see cref="productName"/>.</summary>
@@ -148,11 +148,11 @@ public static partial class Application
         get
         {
             string path;
-            lock (Gate) path = _temporaryCachePath ??= Path.Combine(XdgFolder("XDG_CACHE_HOME", ".cache"), SafeName(_productName));
+            lock (_gate) path = _temporaryCachePath ??= Path.Combine(XdgFolder("XDG_CACHE_HOME", ".cache"), SafeName(_productName));
             EnsureFolder(path);
             return path;
         }
-        set { lock (Gate) _temporaryCachePath = NormalisePath(value); }
+        set { lock (_gate) _temporaryCachePath = NormalisePath(value); }
     }
 
     public static string productName
@@ -325,7 +325,7 @@ public static partial class Application
         _isPlaying = true;
         _isFocused = true;
         _isPaused = false;
-        lock (Gate)
+        lock (_gate)
         {
             _persistentDataPath = _streamingAssetsPath = _dataPath = _temporaryCachePath = null;
         }

@@ -16,7 +16,7 @@ public enum LogType
 /// </summary>
 public static class Debug
 {
-    private static readonly object Gate = new();
+    private static readonly object _gate = new();
 
     /// <summary>Where lines are written; the console unless a host or test replaces it.</summary>
     public static Action<LogType, string>? Sink { get; set; } = (type, line) =>
@@ -38,7 +38,7 @@ public static class Debug
     private static void Write(LogType type, string message, string? stack)
     {
         stack ??= type is LogType.Error or LogType.Warning ? Environment.StackTrace : string.Empty;
-        lock (Gate)
+        lock (_gate)
         {
             var prefix = type switch
             {

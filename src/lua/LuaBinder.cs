@@ -34,11 +34,11 @@ public sealed unsafe class LuaBinder
         return dot < 0 ? path : path[(dot + 1)..];
     }
 
-    private static readonly object Gate = new();
-    private static readonly Dictionary<Type, ClassDef> Classes = new();
-    private static readonly List<(Type, string, IntPtr)> Extensions = new();
-    private static readonly HashSet<Assembly> Scanned = new();
-    private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    private static readonly object _gate = new();
+    private static readonly Dictionary<Type, ClassDef> _classes = new();
+    private static readonly List<(Type, string, IntPtr)> _extensions = new();
+    private static readonly HashSet<Assembly> _scanned = new();
+    private static readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
     private ClassDef? _current;
 
     private LuaBinder() { }
@@ -46,19 +46,19 @@ public sealed unsafe class LuaBinder
     /// <summary>Registers a registry by hand (tests, tools).</summary>
     public static void AddRegistry(Action<LuaBinder> register)
     {
-        lock (Gate) register(new LuaBinder());
+        lock (_gate) register(new LuaBinder());
     }
 
     // ----- API of the generated code ---------------------------------------------------------
 
     public void Class(Type type, string path, bool isValue = false)
     {
-        if (!Classes.TryGetValue(type, out var def))
+        if (!_classes.TryGetValue(type, out var def))
         {
             def = new ClassDef { Type = type, Path = path, IsValue = isValue };
-            Classes[type] = def;
+            _classes[type] = def;
         }
-        ByName[path] = type;
+        _byName[path] = type;
         _current = def;
     }
 
@@ -84,7 +84,7 @@ public sealed unsafe class LuaBinder
         Cur.EnumValues = values;
     }
 
-    public void Extension(Type target, string name, delegate*<LuaState, IntPtr, int> fn) => Extensions.Add((target, name, (IntPtr)fn));
+    public void Extension(Type target, string name, delegate*<LuaState, IntPtr, int> fn) => _extensions.Add((target, name, (IntPtr)fn));
 
     // ----- discovery --------------------------------------------------------------------------
 
@@ -100,9 +100,9 @@ public sealed unsafe class LuaBinder
             var name = a.GetName().Name ?? "";
             if (!seen.Add(a.FullName ?? name)) continue;
             if (IsSystem(name)) continue;
-            if (!Scanned.Contains(a))
+            if (!_scanned.Contains(a))
             {
-                Scanned.Add(a);
+                _scanned.Add(a);
                 foreach (var attr in a.GetCustomAttributes<LuaBindingsAttribute>())
                 {
                     var m = attr.Registry.GetMethod("Register", BindingFlags.Public | BindingFlags.Static);
@@ -129,11 +129,11 @@ public sealed unsafe class LuaBinder
     /// <summary>A script-facing type by full path ("Vorn.Engine.GameObject") or short name.</summary>
     public static Type? FindType(string name)
     {
-        lock (Gate)
+        lock (_gate)
         {
             ScanAssemblies();
-            if (ByName.TryGetValue(name, out var t)) return t;
-            foreach (var kv in ByName)
+            if (_byName.TryGetValue(name, out var t)) return t;
+            foreach (var kv in _byName)
                 if (kv.Key.EndsWith("." + name, StringComparison.Ordinal)) return kv.Value;
             return null;
         }
@@ -142,7 +142,7 @@ public sealed unsafe class LuaBinder
     /// <summary>Whether the type has a binding.</summary>
     public static bool IsBound(Type t)
     {
-        lock (Gate) { ScanAssemblies(); return Classes.ContainsKey(t); }
+        lock (_gate) { ScanAssemblies(); return _classes.ContainsKey(t); }
     }
 
     // ----- definition in a state ---------------------------------------------------------------
@@ -153,11 +153,11 @@ public sealed unsafe class LuaBinder
         if (!state.CheckOpen("Bind")) return;
         List<ClassDef> defs;
         List<(Type, string, IntPtr)> exts;
-        lock (Gate)
+        lock (_gate)
         {
             ScanAssemblies();
-            defs = Classes.Values.ToList();
-            exts = Extensions.ToList();
+            defs = _classes.Values.ToList();
+            exts = _extensions.ToList();
         }
         foreach (var d in defs)
         {

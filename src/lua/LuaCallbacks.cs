@@ -21,8 +21,8 @@ public static unsafe class LuaCallbacks
 
     private static Entry[] _entries = new Entry[256];
     private static int _count;
-    private static readonly Stack<int> FreeSlots = new();
-    private static readonly object Gate = new();
+    private static readonly Stack<int> _freeSlots = new();
+    private static readonly object _gate = new();
 
     /// <summary>The light userdata that marks a failed host call.</summary>
     public static readonly IntPtr ErrorMarker = (IntPtr)0x7E57_0BAD;
@@ -31,11 +31,11 @@ public static unsafe class LuaCallbacks
 
     internal static int Register(LuaState state, delegate*<LuaState, IntPtr, int> fn)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            if (FreeSlots.Count > 0)
+            if (_freeSlots.Count > 0)
             {
-                int slot = FreeSlots.Pop();
+                int slot = _freeSlots.Pop();
                 _entries[slot] = new Entry { State = state, Fn = fn };
                 return slot;
             }
@@ -53,7 +53,7 @@ public static unsafe class LuaCallbacks
     /// <summary>Forgets every entry of a closed state so it can be collected.</summary>
     internal static void Forget(LuaState state)
     {
-        lock (Gate)
+        lock (_gate)
         {
             var e = _entries;
             for (int i = 0; i < _count; i++)
@@ -61,7 +61,7 @@ public static unsafe class LuaCallbacks
                 {
                     e[i].State = null;
                     e[i].Fn = &ClosedFn;
-                    FreeSlots.Push(i);
+                    _freeSlots.Push(i);
                 }
         }
     }

@@ -17,7 +17,7 @@ public static unsafe class LuaCoroutine
         public readonly Dictionary<IntPtr, (int threadRef, Coroutine? routine)> Waiting = new();
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LuaState, Hosting> Hosts = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LuaState, Hosting> _hosts = new();
 
     /// <summary>Routine functions table for the prelude (wait, frames, stop).</summary>
     internal static void PushTable(LuaState s, IntPtr L)
@@ -34,15 +34,15 @@ public static unsafe class LuaCoroutine
     /// <summary>Script routines of <paramref name="state"/> run on <paramref name="owner"/> from now on.</summary>
     public static void Register(LuaState state, Behaviour owner)
     {
-        Hosts.GetValue(state, _ => new Hosting()).Owner = owner;
+        _hosts.GetValue(state, _ => new Hosting()).Owner = owner;
     }
 
     /// <summary>Number of coroutines waiting on host routines.</summary>
-    public static int WaitingCount(LuaState state) => Hosts.TryGetValue(state, out var h) ? h.Waiting.Count : 0;
+    public static int WaitingCount(LuaState state) => _hosts.TryGetValue(state, out var h) ? h.Waiting.Count : 0;
 
     private static Hosting CheckHost(LuaState s)
     {
-        if (!Hosts.TryGetValue(s, out var h) || h.Owner == null)
+        if (!_hosts.TryGetValue(s, out var h) || h.Owner == null)
             throw new LuaArgumentException("script routines have no host component (LuaCoroutine.Register)");
         return h;
     }
@@ -65,7 +65,7 @@ public static unsafe class LuaCoroutine
 
     private static int Stop(LuaState s, IntPtr L)
     {
-        if (lua_type(L, 1) != LUA_TTHREAD || !Hosts.TryGetValue(s, out var h)) return 0;
+        if (lua_type(L, 1) != LUA_TTHREAD || !_hosts.TryGetValue(s, out var h)) return 0;
         var key = lua_topointer(L, 1);
         if (h.Waiting.Remove(key, out var entry))
         {
@@ -111,7 +111,7 @@ public static unsafe class LuaCoroutine
 
     private static void Resume(LuaState s, IntPtr key)
     {
-        if (s.IsClosed || !Hosts.TryGetValue(s, out var h)) return;
+        if (s.IsClosed || !_hosts.TryGetValue(s, out var h)) return;
         if (!h.Waiting.Remove(key, out var entry)) return;
         var L = s.L;
         int top = lua_gettop(L);

@@ -12,15 +12,15 @@ namespace Vorn.Lua;
 /// </summary>
 public static class LuaDelegateFactory
 {
-    private static readonly ConcurrentDictionary<Type, DynamicMethod> Methods = new();
-    private static readonly Dictionary<(LuaState, IntPtr, IntPtr), WeakReference<LuaDelegateTarget>> Targets = new();
-    private static readonly object Gate = new();
+    private static readonly ConcurrentDictionary<Type, DynamicMethod> _methods = new();
+    private static readonly Dictionary<(LuaState, IntPtr, IntPtr), WeakReference<LuaDelegateTarget>> _targets = new();
+    private static readonly object _gate = new();
     private const int MinSweepAt = 256;
     private static int _sweepAt = MinSweepAt;
-    private static readonly MethodInfo InvokeMethod = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Invoke))!;
-    private static readonly MethodInfo ConvertMethod = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.ConvertResult))!;
-    private static readonly MethodInfo SpreadMethod = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Spread))!;
-    private static readonly MethodInfo TypeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
+    private static readonly MethodInfo _invokeMethod = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Invoke))!;
+    private static readonly MethodInfo _convertMethod = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.ConvertResult))!;
+    private static readonly MethodInfo _spreadMethod = typeof(LuaDelegateTarget).GetMethod(nameof(LuaDelegateTarget.Spread))!;
+    private static readonly MethodInfo _typeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
 
     /// <summary>Nothing to prepare: delegate methods are emitted on first use of each type.</summary>
     public static void Init() { }
@@ -38,7 +38,7 @@ public static class LuaDelegateFactory
             return null;
         }
         var target = TargetFor(func, self);
-        var dm = Methods.GetOrAdd(delegateType, Emit);
+        var dm = _methods.GetOrAdd(delegateType, Emit);
         return dm.CreateDelegate(delegateType, target);
     }
 
@@ -54,9 +54,9 @@ public static class LuaDelegateFactory
     private static LuaDelegateTarget TargetFor(LuaFunction func, LuaTable? self)
     {
         var key = (func.State, PointerOf(func), self != null && self.IsAlive ? PointerOf(self) : IntPtr.Zero);
-        lock (Gate)
+        lock (_gate)
         {
-            if (Targets.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing) && existing.Function.IsAlive)
+            if (_targets.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing) && existing.Function.IsAlive)
                 return existing;
             func.State.DrainUnrefs();
             var L = func.State.L;
@@ -69,8 +69,8 @@ public static class LuaDelegateFactory
                 t = new LuaTable(self.State, L, -1, pop: true);
             }
             var target = new LuaDelegateTarget(f, t);
-            Targets[key] = new WeakReference<LuaDelegateTarget>(target);
-            if (Targets.Count >= _sweepAt) SweepLocked();
+            _targets[key] = new WeakReference<LuaDelegateTarget>(target);
+            if (_targets.Count >= _sweepAt) SweepLocked();
             return target;
         }
     }
@@ -78,23 +78,23 @@ public static class LuaDelegateFactory
     /// <summary>Drops the cached targets of a closed state.</summary>
     internal static void Forget(LuaState state)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            var dead = Targets.Keys.Where(k => ReferenceEquals(k.Item1, state)).ToList();
-            foreach (var k in dead) Targets.Remove(k);
+            var dead = _targets.Keys.Where(k => ReferenceEquals(k.Item1, state)).ToList();
+            foreach (var k in dead) _targets.Remove(k);
         }
     }
 
     /// <summary>Number of cached targets, dead ones included until the next sweep.</summary>
     public static int CachedCount
     {
-        get { lock (Gate) return Targets.Count; }
+        get { lock (_gate) return _targets.Count; }
     }
 
     /// <summary>Drops the entries whose delegates are gone (run by every full collection of a state).</summary>
     internal static void Sweep()
     {
-        lock (Gate) SweepLocked();
+        lock (_gate) SweepLocked();
     }
 
     // The next sweep comes when the cache has doubled since this one, so dead entries never
@@ -102,11 +102,11 @@ public static class LuaDelegateFactory
     private static void SweepLocked()
     {
         var dead = new List<(LuaState, IntPtr, IntPtr)>();
-        foreach (var kv in Targets)
+        foreach (var kv in _targets)
             if (!kv.Value.TryGetTarget(out var t) || !t.Function.IsAlive) dead.Add(kv.Key);
-        foreach (var k in dead) Targets.Remove(k);
-        if (dead.Count > 0 && Targets.EnsureCapacity(0) > 4 * Math.Max(Targets.Count, MinSweepAt)) Targets.TrimExcess();
-        _sweepAt = Math.Max(MinSweepAt, Targets.Count * 2);
+        foreach (var k in dead) _targets.Remove(k);
+        if (dead.Count > 0 && _targets.EnsureCapacity(0) > 4 * Math.Max(_targets.Count, MinSweepAt)) _targets.TrimExcess();
+        _sweepAt = Math.Max(MinSweepAt, _targets.Count * 2);
     }
 
     private static DynamicMethod Emit(Type delegateType)
@@ -137,9 +137,9 @@ public static class LuaDelegateFactory
         if (spread)
         {
             il.Emit(OpCodes.Ldarg, ps.Length);
-            il.Emit(OpCodes.Call, SpreadMethod);
+            il.Emit(OpCodes.Call, _spreadMethod);
         }
-        il.Emit(OpCodes.Call, InvokeMethod);
+        il.Emit(OpCodes.Call, _invokeMethod);
         if (invoke.ReturnType == typeof(void))
         {
             il.Emit(OpCodes.Pop);
@@ -147,8 +147,8 @@ public static class LuaDelegateFactory
         else
         {
             il.Emit(OpCodes.Ldtoken, invoke.ReturnType);
-            il.Emit(OpCodes.Call, TypeFromHandle);
-            il.Emit(OpCodes.Call, ConvertMethod);
+            il.Emit(OpCodes.Call, _typeFromHandle);
+            il.Emit(OpCodes.Call, _convertMethod);
             il.Emit(invoke.ReturnType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, invoke.ReturnType);
         }
         il.Emit(OpCodes.Ret);

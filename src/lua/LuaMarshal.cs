@@ -251,10 +251,10 @@ public static unsafe class LuaMarshal
         return t.IsValueType ? Activator.CreateInstance(t) : null;
     }
 
-    private static readonly ConcurrentDictionary<Type, Func<LuaState, IntPtr, int, object>> ArrayConverters = new();
+    private static readonly ConcurrentDictionary<Type, Func<LuaState, IntPtr, int, object>> _arrayConverters = new();
 
     private static Func<LuaState, IntPtr, int, object> ArrayConverter(Type arrayType) =>
-        ArrayConverters.GetOrAdd(arrayType, at =>
+        _arrayConverters.GetOrAdd(arrayType, at =>
         {
             var m = typeof(LuaMarshal).GetMethod(nameof(TableToArrayBoxed), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
                 .MakeGenericMethod(at.GetElementType()!);

@@ -7,9 +7,9 @@ public sealed unsafe partial class LuaState
     private void InstallLoader()
     {
         // loadfile(name) -> chunk | nil, message ; dofile(name) ; package.loaders[2] = searcher
-        PushRawFunction(_L, &HostLoadFile);
-        lua_pushvalue(_L, -1);
-        lua_rawsetfield(_L, LUA_GLOBALSINDEX, "loadfile");
+        PushRawFunction(_l, &HostLoadFile);
+        lua_pushvalue(_l, -1);
+        lua_rawsetfield(_l, LUA_GLOBALSINDEX, "loadfile");
         var code = """
             local loadfile = ...
             local error = error
@@ -24,9 +24,9 @@ public sealed unsafe partial class LuaState
               return "\n\t" .. e
             end
             """u8;
-        if (LoadChunk(_L, code, "=[vorn loader]") != 0) throw new LuaException(PopString(_L));
-        lua_insert(_L, -2);
-        if (lua_pcall(_L, 1, 0, 0) != 0) throw new LuaException(PopString(_L));
+        if (LoadChunk(_l, code, "=[vorn loader]") != 0) throw new LuaException(PopString(_l));
+        lua_insert(_l, -2);
+        if (lua_pcall(_l, 1, 0, 0) != 0) throw new LuaException(PopString(_l));
     }
 
     private static int HostLoadFile(LuaState s, IntPtr L)

@@ -25,12 +25,12 @@ public sealed unsafe partial class LuaState
 
     private void InitObjects()
     {
-        lua_newtable(_L);
-        lua_newtable(_L);
-        lua_pushstring(_L, "v");
-        lua_rawsetfield(_L, -2, "__mode");
-        lua_setmetatable(_L, -2);
-        _cacheRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+        lua_newtable(_l);
+        lua_newtable(_l);
+        lua_pushstring(_l, "v");
+        lua_rawsetfield(_l, -2, "__mode");
+        lua_setmetatable(_l, -2);
+        _cacheRef = luaL_ref(_l, LUA_REGISTRYINDEX);
         _objectMetaRef = NewInstanceMeta("System.Object");
     }
 
@@ -47,19 +47,19 @@ public sealed unsafe partial class LuaState
     /// <summary>Makes an instance metatable with the collection and text metamethods; returns its registry ref.</summary>
     internal int NewInstanceMeta(string name)
     {
-        lua_newtable(_L);
-        PushRawFunction(_L, &GcObject);
-        lua_rawsetfield(_L, -2, "__gc");
-        PushRawFunction(_L, &ToStringObject);
-        lua_rawsetfield(_L, -2, "__tostring");
-        lua_pushstring(_L, name);
-        lua_rawsetfield(_L, -2, "__name");
+        lua_newtable(_l);
+        PushRawFunction(_l, &GcObject);
+        lua_rawsetfield(_l, -2, "__gc");
+        PushRawFunction(_l, &ToStringObject);
+        lua_rawsetfield(_l, -2, "__tostring");
+        lua_pushstring(_l, name);
+        lua_rawsetfield(_l, -2, "__name");
         // Protected: no script reads it, replaces a metamethod (a finalizer that fails would end
         // the host) or calls __gc by hand.
-        lua_pushboolean(_L, 0);
-        lua_rawsetfield(_L, -2, "__metatable");
-        _ourMetas.Add(lua_topointer(_L, -1));
-        return luaL_ref(_L, LUA_REGISTRYINDEX);
+        lua_pushboolean(_l, 0);
+        lua_rawsetfield(_l, -2, "__metatable");
+        _ourMetas.Add(lua_topointer(_l, -1));
+        return luaL_ref(_l, LUA_REGISTRYINDEX);
     }
 
     internal void SetTypeMeta(Type t, int metaRef)
@@ -70,9 +70,9 @@ public sealed unsafe partial class LuaState
 
     internal void SetValueMeta(ILuaValueCodec codec, int metaRef)
     {
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, metaRef);
-        _valueMetas[lua_topointer(_L, -1)] = codec;
-        lua_pop(_L, 1);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, metaRef);
+        _valueMetas[lua_topointer(_l, -1)] = codec;
+        lua_pop(_l, 1);
         _valueMetaRefs[codec.Type] = metaRef;
     }
 

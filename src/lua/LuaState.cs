@@ -18,7 +18,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public static volatile bool debugLog = true;
 
-    private IntPtr _L;
+    private IntPtr _l;
     private bool _closed;
     private readonly int _helpersRef;
     private readonly int _tracebackRef;
@@ -45,21 +45,21 @@ public sealed unsafe partial class LuaState : IDisposable
     public void CallBeat(string name, double a, double b)
     {
         if (_closed || _callBeatRef == 0) return;
-        int top = lua_gettop(_L);
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _callBeatRef);
-        lua_pushstring(_L, name);
-        lua_pushnumber(_L, a);
-        lua_pushnumber(_L, b);
+        int top = lua_gettop(_l);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, _callBeatRef);
+        lua_pushstring(_l, name);
+        lua_pushnumber(_l, a);
+        lua_pushnumber(_l, b);
         try { PCall(3, 0, top); }
         catch (LuaException e) { Vorn.Engine.Debug.LogError(name + ": " + e.Message); }
-        lua_settop(_L, top);
+        lua_settop(_l, top);
     }
 
     /// <summary>The state most recently created and not yet closed.</summary>
     public static LuaState? Main { get; private set; }
 
     /// <summary>The native main thread; zero once closed.</summary>
-    public IntPtr L => _L;
+    public IntPtr L => _l;
 
     public bool IsClosed => _closed;
 
@@ -70,28 +70,28 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaState()
     {
         LuaNativeLibrary.EnsureLoaded();
-        _L = luaL_newstate();
-        if (_L == IntPtr.Zero) throw new InvalidOperationException("luaL_newstate failed (out of memory)");
-        lua_atpanic(_L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.Panic);
-        luaL_openlibs(_L);
+        _l = luaL_newstate();
+        if (_l == IntPtr.Zero) throw new InvalidOperationException("luaL_newstate failed (out of memory)");
+        lua_atpanic(_l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.Panic);
+        luaL_openlibs(_l);
         InitObjects();
 
         // Prelude: (ERR, host) -> helpers
-        if (LoadChunk(_L, ReadPrelude("core"), "=[vorn core]") != 0)
-            throw new LuaException("prelude: " + PopString(_L));
-        lua_pushlightuserdata(_L, LuaCallbacks.ErrorMarker);
-        lua_newtable(_L);
-        PushRawFunction(_L, &HostGetType);
-        lua_rawsetfield(_L, -2, "gettype");
-        PushRawFunction(_L, &HostLog);
-        lua_rawsetfield(_L, -2, "log");
-        PushRawFunction(_L, &HostLogError);
-        lua_rawsetfield(_L, -2, "logerror");
-        PushRawFunction(_L, &HostIsNull);
-        lua_rawsetfield(_L, -2, "isnull");
-        if (lua_pcall(_L, 2, 1, 0) != 0) throw new LuaException("prelude: " + PopString(_L));
-        lua_pushvalue(_L, -1);
-        _helpersRef = luaL_ref(_L, LUA_REGISTRYINDEX);
+        if (LoadChunk(_l, ReadPrelude("core"), "=[vorn core]") != 0)
+            throw new LuaException("prelude: " + PopString(_l));
+        lua_pushlightuserdata(_l, LuaCallbacks.ErrorMarker);
+        lua_newtable(_l);
+        PushRawFunction(_l, &HostGetType);
+        lua_rawsetfield(_l, -2, "gettype");
+        PushRawFunction(_l, &HostLog);
+        lua_rawsetfield(_l, -2, "log");
+        PushRawFunction(_l, &HostLogError);
+        lua_rawsetfield(_l, -2, "logerror");
+        PushRawFunction(_l, &HostIsNull);
+        lua_rawsetfield(_l, -2, "isnull");
+        if (lua_pcall(_l, 2, 1, 0) != 0) throw new LuaException("prelude: " + PopString(_l));
+        lua_pushvalue(_l, -1);
+        _helpersRef = luaL_ref(_l, LUA_REGISTRYINDEX);
         _tracebackRef = RefField(-1, "traceback");
         _wrapRef = RefField(-1, "wrap");
         _wrapMultiRef = RefField(-1, "wrapmulti");
@@ -104,7 +104,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _collectRef = RefField(-1, "collect");
         _protectMetasRef = RefField(-1, "protectmetas");
         _preloadedRef = RefField(-1, "preloaded");
-        lua_settop(_L, 0);
+        lua_settop(_l, 0);
 
         InstallLoader();
         Main = this;
@@ -112,8 +112,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private int RefField(int idx, string name)
     {
-        lua_rawgetfield(_L, idx, name);
-        return luaL_ref(_L, LUA_REGISTRYINDEX);
+        lua_rawgetfield(_l, idx, name);
+        return luaL_ref(_l, LUA_REGISTRYINDEX);
     }
 
     internal static byte[] ReadPrelude(string name)
@@ -178,8 +178,8 @@ public sealed unsafe partial class LuaState : IDisposable
     public void RegisterFunction(string name, delegate*<LuaState, IntPtr, int> fn)
     {
         if (!CheckOpen("RegisterFunction")) return;
-        PushFunction(_L, fn);
-        lua_rawsetfield(_L, LUA_GLOBALSINDEX, name);
+        PushFunction(_l, fn);
+        lua_rawsetfield(_l, LUA_GLOBALSINDEX, name);
     }
 
     internal bool CheckOpen(string what)
@@ -198,34 +198,34 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (!CheckOpen("Start") || _started) return;
         _started = true;
-        int top = lua_gettop(_L);
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _tracebackRef);
-        if (LoadChunk(_L, ReadPrelude("start"), "=[vorn start]") != 0)
+        int top = lua_gettop(_l);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, _tracebackRef);
+        if (LoadChunk(_l, ReadPrelude("start"), "=[vorn start]") != 0)
         {
-            Vorn.Engine.Debug.LogError("Lua start-up failed: " + PopString(_L));
-            lua_settop(_L, top);
+            Vorn.Engine.Debug.LogError("Lua start-up failed: " + PopString(_l));
+            lua_settop(_l, top);
             return;
         }
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _helpersRef);
-        LuaCoroutine.PushTable(this, _L);
-        lua_rawsetfield(_L, -2, "routine");
-        if (lua_pcall(_L, 1, 0, top + 1) != 0)
-            Vorn.Engine.Debug.LogError("Lua start-up failed: " + PopString(_L));
-        lua_settop(_L, top);
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _helpersRef);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, _helpersRef);
+        LuaCoroutine.PushTable(this, _l);
+        lua_rawsetfield(_l, -2, "routine");
+        if (lua_pcall(_l, 1, 0, top + 1) != 0)
+            Vorn.Engine.Debug.LogError("Lua start-up failed: " + PopString(_l));
+        lua_settop(_l, top);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, _helpersRef);
         _callBeatRef = RefField(-1, "callbeat");
         _resumeRef = RefField(-1, "resumeco");
-        lua_settop(_L, top);
+        lua_settop(_l, top);
     }
 
     /// <summary>Empties the stack of the main thread.</summary>
     public void LuaSetTop(int top = 0)
     {
-        if (!_closed) lua_settop(_L, top);
+        if (!_closed) lua_settop(_l, top);
     }
 
     /// <summary>Number of values on the main thread's stack.</summary>
-    public int GetTop() => _closed ? 0 : lua_gettop(_L);
+    public int GetTop() => _closed ? 0 : lua_gettop(_l);
 
     /// <summary>A full collection cycle; also drops the dead entries of the delegate cache.</summary>
     public void Collect()
@@ -246,22 +246,22 @@ public sealed unsafe partial class LuaState : IDisposable
     // one is logged and never unwinds into the host.
     private void ProtectedCollect(string what, int size)
     {
-        int top = lua_gettop(_L);
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _collectRef);
-        lua_pushstring(_L, what);
-        lua_pushnumber(_L, size);
-        if (lua_pcall(_L, 2, 0, 0) != 0) Vorn.Engine.Debug.LogError("Lua collection: a finalizer failed: " + DescribeValue(_L, -1));
-        lua_settop(_L, top);
+        int top = lua_gettop(_l);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, _collectRef);
+        lua_pushstring(_l, what);
+        lua_pushnumber(_l, size);
+        if (lua_pcall(_l, 2, 0, 0) != 0) Vorn.Engine.Debug.LogError("Lua collection: a finalizer failed: " + DescribeValue(_l, -1));
+        lua_settop(_l, top);
     }
 
     /// <summary>Protects the metatables that native modules registered (run after a module opens).</summary>
     internal void ProtectMetatables()
     {
         if (_closed) return;
-        int top = lua_gettop(_L);
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _protectMetasRef);
-        if (lua_pcall(_L, 0, 0, 0) != 0) Vorn.Engine.Debug.LogError("Lua metatable protection failed: " + DescribeValue(_L, -1));
-        lua_settop(_L, top);
+        int top = lua_gettop(_l);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, _protectMetasRef);
+        if (lua_pcall(_l, 0, 0, 0) != 0) Vorn.Engine.Debug.LogError("Lua metatable protection failed: " + DescribeValue(_l, -1));
+        lua_settop(_l, top);
     }
 
     /// <summary>Replaces the native opener on top of the stack by one that protects the module's metatables after it ran.</summary>
@@ -278,7 +278,7 @@ public sealed unsafe partial class LuaState : IDisposable
         get
         {
             if (_closed) return 0;
-            return (long)lua_gc(_L, LUA_GCCOUNT, 0) * 1024 + lua_gc(_L, LUA_GCCOUNTB, 0);
+            return (long)lua_gc(_l, LUA_GCCOUNT, 0) * 1024 + lua_gc(_l, LUA_GCCOUNTB, 0);
         }
     }
 
@@ -286,13 +286,13 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (_closed) return;
         _closed = true;
-        var L = _L;
+        var L = _l;
         LuaCallbacks.Forget(this);
         LuaDelegateFactory.Forget(this);
         try { lua_close(L); }
         finally
         {
-            _L = IntPtr.Zero;
+            _l = IntPtr.Zero;
             CloseObjects();
             if (ReferenceEquals(Main, this)) Main = null;
         }
@@ -303,13 +303,13 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void DrainUnrefs()
     {
         if (_closed || _pendingUnrefs.IsEmpty) return;
-        while (_pendingUnrefs.TryDequeue(out int r)) luaL_unref(_L, LUA_REGISTRYINDEX, r);
+        while (_pendingUnrefs.TryDequeue(out int r)) luaL_unref(_l, LUA_REGISTRYINDEX, r);
     }
 
     internal void Unref(int reference)
     {
         if (_closed || reference <= 0) return;
-        luaL_unref(_L, LUA_REGISTRYINDEX, reference);
+        luaL_unref(_l, LUA_REGISTRYINDEX, reference);
     }
 
     // ---------------------------------------------------------------------------------------
@@ -325,22 +325,22 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (_callDepth >= MaxCallDepth)
         {
-            lua_settop(_L, baseTop);
+            lua_settop(_l, baseTop);
             throw new LuaException("script calls from the host nested deeper than " + MaxCallDepth + " levels (runaway recursion through the host?)");
         }
         // Handler goes below the function.
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _tracebackRef);
-        lua_insert(_L, baseTop + 1);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, _tracebackRef);
+        lua_insert(_l, baseTop + 1);
         _callDepth++;
-        int st = lua_pcall(_L, nargs, nresults, baseTop + 1);
+        int st = lua_pcall(_l, nargs, nresults, baseTop + 1);
         _callDepth--;
         if (st != 0)
         {
-            string msg = DescribeValue(_L, -1);
-            lua_settop(_L, baseTop);
+            string msg = DescribeValue(_l, -1);
+            lua_settop(_l, baseTop);
             throw new LuaException(msg) { FromScript = true };
         }
-        lua_remove(_L, baseTop + 1);
+        lua_remove(_l, baseTop + 1);
     }
 
     /// <summary>How deeply host-to-script calls may nest (script → host → script → ...).</summary>
@@ -355,11 +355,11 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (!CheckOpen("DoBuffer")) return Array.Empty<object?>();
         DrainUnrefs();
-        int top = lua_gettop(_L);
-        if (LoadChunk(_L, chunk, "@" + chunkName) != 0)
+        int top = lua_gettop(_l);
+        if (LoadChunk(_l, chunk, "@" + chunkName) != 0)
         {
-            var msg = PopString(_L);
-            lua_settop(_L, top);
+            var msg = PopString(_l);
+            lua_settop(_l, top);
             throw new LuaException(msg);
         }
         PCall(0, LUA_MULTRET, top);
@@ -375,11 +375,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal object?[] PopResults(int top)
     {
-        int n = lua_gettop(_L) - top;
-        if (n <= 0) { lua_settop(_L, top); return Array.Empty<object?>(); }
+        int n = lua_gettop(_l) - top;
+        if (n <= 0) { lua_settop(_l, top); return Array.Empty<object?>(); }
         var res = new object?[n];
-        for (int i = 0; i < n; i++) res[i] = ToObject(_L, top + 1 + i);
-        lua_settop(_L, top);
+        for (int i = 0; i < n; i++) res[i] = ToObject(_l, top + 1 + i);
+        lua_settop(_l, top);
         return res;
     }
 
@@ -403,12 +403,12 @@ public sealed unsafe partial class LuaState : IDisposable
     public object? Require(string module)
     {
         if (!CheckOpen("Require")) return null;
-        int top = lua_gettop(_L);
-        lua_rawgetfield(_L, LUA_GLOBALSINDEX, "require");
-        lua_pushstring(_L, module);
+        int top = lua_gettop(_l);
+        lua_rawgetfield(_l, LUA_GLOBALSINDEX, "require");
+        lua_pushstring(_l, module);
         PCall(1, 1, top);
-        var r = ToObject(_L, -1);
-        lua_settop(_L, top);
+        var r = ToObject(_l, -1);
+        lua_settop(_l, top);
         return r;
     }
 
@@ -421,15 +421,15 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes the value at a dotted global path (nil when missing).</summary>
     internal void PushPath(string path)
     {
-        int top = lua_gettop(_L);
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _getPathRef);
-        lua_pushstring(_L, path);
+        int top = lua_gettop(_l);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, _getPathRef);
+        lua_pushstring(_l, path);
         try { PCall(1, 1, top); }
         catch (LuaException e)
         {
             Vorn.Engine.Debug.LogError("Lua path " + path + ": " + e.Message);
-            lua_settop(_L, top);
-            lua_pushnil(_L);
+            lua_settop(_l, top);
+            lua_pushnil(_l);
         }
     }
 
@@ -440,29 +440,29 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             if (!CheckOpen("get " + path)) return null;
             PushPath(path);
-            var v = ToObject(_L, -1);
-            lua_pop(_L, 1);
+            var v = ToObject(_l, -1);
+            lua_pop(_l, 1);
             return v;
         }
         set
         {
             if (!CheckOpen("set " + path)) return;
             int dot = path.LastIndexOf('.');
-            int top = lua_gettop(_L);
-            if (dot < 0) lua_pushvalue(_L, LUA_GLOBALSINDEX);
+            int top = lua_gettop(_l);
+            if (dot < 0) lua_pushvalue(_l, LUA_GLOBALSINDEX);
             else PushPath(path[..dot]);
-            if (lua_type(_L, -1) != LUA_TTABLE && lua_type(_L, -1) != LUA_TUSERDATA)
+            if (lua_type(_l, -1) != LUA_TTABLE && lua_type(_l, -1) != LUA_TUSERDATA)
             {
-                lua_settop(_L, top);
+                lua_settop(_l, top);
                 Vorn.Engine.Debug.LogError("Lua path " + path + ": no table to set into");
                 return;
             }
-            lua_rawgeti(_L, LUA_REGISTRYINDEX, _setRef);
-            lua_insert(_L, -2);
-            lua_pushstring(_L, dot < 0 ? path : path[(dot + 1)..]);
-            PushObject(_L, value);
+            lua_rawgeti(_l, LUA_REGISTRYINDEX, _setRef);
+            lua_insert(_l, -2);
+            lua_pushstring(_l, dot < 0 ? path : path[(dot + 1)..]);
+            PushObject(_l, value);
             try { PCall(3, 0, top); } catch (LuaException e) { Vorn.Engine.Debug.LogError("Lua set " + path + ": " + e.Message); }
-            lua_settop(_L, top);
+            lua_settop(_l, top);
         }
     }
 
@@ -471,13 +471,13 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (!CheckOpen("GetFunction " + path)) return null;
         PushPath(path);
-        if (lua_type(_L, -1) != LUA_TFUNCTION)
+        if (lua_type(_l, -1) != LUA_TFUNCTION)
         {
-            lua_pop(_L, 1);
+            lua_pop(_l, 1);
             if (logMissing) Vorn.Engine.Debug.LogError("Lua function " + path + " not exists");
             return null;
         }
-        return new LuaFunction(this, _L, -1, pop: true);
+        return new LuaFunction(this, _l, -1, pop: true);
     }
 
     /// <summary>The table at a dotted global path; null (logged) when missing.</summary>
@@ -485,21 +485,21 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (!CheckOpen("GetTable " + path)) return null;
         PushPath(path);
-        if (lua_type(_L, -1) != LUA_TTABLE)
+        if (lua_type(_l, -1) != LUA_TTABLE)
         {
-            lua_pop(_L, 1);
+            lua_pop(_l, 1);
             if (logMissing) Vorn.Engine.Debug.LogError("Lua table " + path + " not exists");
             return null;
         }
-        return new LuaTable(this, _L, -1, pop: true);
+        return new LuaTable(this, _l, -1, pop: true);
     }
 
     /// <summary>A new empty table.</summary>
     public LuaTable NewTable()
     {
         if (_closed) throw new ObjectDisposedException(nameof(LuaState));
-        lua_newtable(_L);
-        return new LuaTable(this, _L, -1, pop: true);
+        lua_newtable(_l);
+        return new LuaTable(this, _l, -1, pop: true);
     }
 
     /// <summary>Calls the global (dotted) function with arguments; returns the first result or null.</summary>
@@ -512,22 +512,22 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void GetWithMeta(int tableIdxAbs, int top)
     {
         // stack: ... key ; pushes t[key] honouring metamethods
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _getRef);
-        lua_pushvalue(_L, tableIdxAbs);
-        lua_pushvalue(_L, -3);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, _getRef);
+        lua_pushvalue(_l, tableIdxAbs);
+        lua_pushvalue(_l, -3);
         PCall(2, 1, top + 1);
-        lua_remove(_L, -2);
+        lua_remove(_l, -2);
     }
 
     internal void SetWithMeta(int tableIdxAbs, int top)
     {
         // stack: ... key value ; does t[key] = value honouring metamethods
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _setRef);
-        lua_pushvalue(_L, tableIdxAbs);
-        lua_pushvalue(_L, -4);
-        lua_pushvalue(_L, -4);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, _setRef);
+        lua_pushvalue(_l, tableIdxAbs);
+        lua_pushvalue(_l, -4);
+        lua_pushvalue(_l, -4);
         PCall(3, 0, top + 2);
-        lua_pop(_L, 2);
+        lua_pop(_l, 2);
     }
 
     private static int HostGetType(LuaState s, IntPtr L)

@@ -9,7 +9,7 @@ namespace Vorn.Desktop.Tests;
 /// <summary>Skeletons drawn by the renderer through the draw list, world and UI.</summary>
 public sealed partial class GlTests
 {
-    private static readonly Color32 ArmRed = new(230, 30, 30, 255), BodyBlue = new(30, 30, 230, 255);
+    private static readonly Color32 _armRed = new(230, 30, 30, 255), _bodyBlue = new(30, 30, 230, 255);
 
     /// <summary>A blue 20 x 20 body at the origin and a red 40 x 10 arm from it; "turn" swings the arm up by 90 degrees over 1 s.</summary>
     private static SkeletonData TwoBoneSkeleton()
@@ -18,7 +18,7 @@ public sealed partial class GlTests
         var px = new Color32[64 * 20];
         for (int y = 0; y < 20; y++)
             for (int x = 0; x < 64; x++)
-                px[y * 64 + x] = x < 40 && y < 10 ? ArmRed : x >= 44 ? BodyBlue : new Color32(0, 0, 0, 0);
+                px[y * 64 + x] = x < 40 && y < 10 ? _armRed : x >= 44 ? _bodyBlue : new Color32(0, 0, 0, 0);
         tex.SetPixels32(px);
         tex.Apply();
         var arm = Sprite.Create(tex, new Rect(0, 0, 40, 10), new Vector2(0f, 0.5f), 1f);
@@ -74,9 +74,9 @@ public sealed partial class GlTests
         r.Render(DrawList.Build());
         var shot = ReadAll(r, rt, "skeleton-world");
         // centre (50, 50) is the skeleton origin: the arm now points up, the body stays blue
-        Near(ArmRed, shot.GetPixel32(50, 80), "the arm where it turned to");
+        Near(_armRed, shot.GetPixel32(50, 80), "the arm where it turned to");
         Near(new Color32(0, 0, 0, 255), shot.GetPixel32(80, 50), "the background where the arm was");
-        Near(BodyBlue, shot.GetPixel32(45, 45), "the body");
+        Near(_bodyBlue, shot.GetPixel32(45, 45), "the body");
 
         sa.skeleton!.alpha = 0.5f;
         r.Render(DrawList.Build());
@@ -92,7 +92,7 @@ public sealed partial class GlTests
         Assert.True(Math.Abs(c.r - c.g) < 8 && Math.Abs(c.g - c.b) < 8 && c.r > 20, $"gray arm through the property block, got {c}");
         sa.SetPropertyBlock(null);
         r.Render(DrawList.Build());
-        Near(ArmRed, ReadAll(r, rt, "skeleton-world-after").GetPixel32(50, 80), "the gray of a removed property block does not stay");
+        Near(_armRed, ReadAll(r, rt, "skeleton-world-after").GetPixel32(50, 80), "the gray of a removed property block does not stay");
         EngineObject.DestroyImmediate(sa.gameObject);
     }
 
@@ -115,7 +115,7 @@ public sealed partial class GlTests
         EngineLoop.Current.Step(0f);
         r.Render(DrawList.Build());
         var shot = ReadAll(r, rt, "skeleton-ui");
-        Near(ArmRed, shot.GetPixel32(50, 80), "the arm where it turned to");
+        Near(_armRed, shot.GetPixel32(50, 80), "the arm where it turned to");
         Near(new Color32(0, 0, 0, 255), shot.GetPixel32(80, 50), "the background where the arm was");
 
         var gray = new Material(g.material);

@@ -4,7 +4,7 @@ namespace Vorn.Desktop.Tests;
 
 public class VoiceMixerTests
 {
-    private static readonly AudioVoiceSettings Plain = new(1f, 1f, 0f, false);
+    private static readonly AudioVoiceSettings _plain = new(1f, 1f, 0f, false);
 
     private static float[] Mix(VoiceMixer m, int frames)
     {
@@ -18,8 +18,8 @@ public class VoiceMixerTests
     {
         var m = new VoiceMixer(100);
         var clip = Enumerable.Repeat(0.25f, 100).ToArray();
-        var a = m.Start(clip, 1, 100, Plain, 0);
-        var b = m.Start(clip, 1, 100, Plain, 0);
+        var a = m.Start(clip, 1, 100, _plain, 0);
+        var b = m.Start(clip, 1, 100, _plain, 0);
         Assert.NotEqual(a, b);
         var out1 = Mix(m, 10);
         Assert.All(out1, s => Assert.Equal(0.5f, s, 4));
@@ -57,7 +57,7 @@ public class VoiceMixerTests
     public void PausedVoicesHoldTheirPlaceAndPositionCanBeSet()
     {
         var m = new VoiceMixer(100);
-        var v = m.Start(Enumerable.Repeat(0.5f, 200).ToArray(), 2, 100, Plain, 0.25);
+        var v = m.Start(Enumerable.Repeat(0.5f, 200).ToArray(), 2, 100, _plain, 0.25);
         Assert.Equal(0.25, m.GetTime(v), 6);
         m.Pause(v, true);
         Assert.All(Mix(m, 10), s => Assert.Equal(0f, s));
@@ -76,14 +76,14 @@ public class VoiceMixerTests
     public void StoppedAndUnknownVoicesAreIgnoredAndOutputIsClamped()
     {
         var m = new VoiceMixer(100);
-        for (var i = 0; i < 8; i++) m.Start(Enumerable.Repeat(0.5f, 10).ToArray(), 1, 100, Plain, 0);
+        for (var i = 0; i < 8; i++) m.Start(Enumerable.Repeat(0.5f, 10).ToArray(), 1, 100, _plain, 0);
         Assert.All(Mix(m, 2), s => Assert.Equal(1f, s));
         m.Stop(12345);
-        m.Update(12345, Plain);
+        m.Update(12345, _plain);
         Assert.False(m.IsAlive(12345));
         m.StopAll();
         Assert.Equal(0, m.voiceCount);
-        var empty = m.Start(ReadOnlyMemory<float>.Empty, 1, 100, Plain, 0);
+        var empty = m.Start(ReadOnlyMemory<float>.Empty, 1, 100, _plain, 0);
         Assert.False(m.IsAlive(empty));
     }
 }

@@ -14,7 +14,7 @@ public class SandboxTests : IDisposable
     }
 
     // What a precompiled chunk starts with; mode "t" refuses it at the first byte.
-    private static readonly byte[] Precompiled = [0x1B, (byte)'L', (byte)'J', 0x02, 0x00, 0x00, 0x00];
+    private static readonly byte[] _precompiled = [0x1B, (byte)'L', (byte)'J', 0x02, 0x00, 0x00, 0x00];
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "vorn-sandbox-" + Guid.NewGuid().ToString("N"));
     private readonly LuaFileLoader _loader = new();
@@ -23,10 +23,10 @@ public class SandboxTests : IDisposable
     public SandboxTests()
     {
         Directory.CreateDirectory(_root);
-        File.WriteAllBytes(Path.Combine(_root, "evil.lua"), Precompiled);
+        File.WriteAllBytes(Path.Combine(_root, "evil.lua"), _precompiled);
         _loader.AddSearchPath(_root);
         var bundle = new MemoryBundle();
-        bundle.Assets["bundled.lua.bytes"] = Precompiled;
+        bundle.Assets["bundled.lua.bytes"] = _precompiled;
         _loader.beBundle = true;
         _loader.AddSearchBundle("lua", bundle);
         LuaNativeModules.OpenAll(_s, socket: true);

@@ -18,7 +18,7 @@ public sealed class ContentServer : IDisposable
     /// <summary>The largest request body read; a longer one is answered 413.</summary>
     public const long MaxRequestBody = 64L << 20;
 
-    private static readonly HashSet<string> KnownMethods = ["GET", "HEAD", "POST", "PUT", "DELETE", "PATCH", "OPTIONS"];
+    private static readonly HashSet<string> _knownMethods = ["GET", "HEAD", "POST", "PUT", "DELETE", "PATCH", "OPTIONS"];
 
     private readonly object _lock = new();
     private readonly Dictionary<string, string> _mounts = new(StringComparer.Ordinal);
@@ -305,7 +305,7 @@ public sealed class ContentServer : IDisposable
                 await ContinueAsync(stream, headers, stop).ConfigureAwait(false);
                 body = await reader.ReadBodyAsync(length, stop).ConfigureAwait(false);
             }
-            if (!KnownMethods.Contains(method)) return await AnswerAsync(record, stream, 405, !keepAlive, stop).ConfigureAwait(false);
+            if (!_knownMethods.Contains(method)) return await AnswerAsync(record, stream, 405, !keepAlive, stop).ConfigureAwait(false);
 
             var rule = path == null ? null : FindFault(path);
             int hit = rule?.NextHit() ?? 0;

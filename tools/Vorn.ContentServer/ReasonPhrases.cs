@@ -3,7 +3,7 @@ namespace Vorn.ContentServer;
 /// <summary>The standard HTTP reason phrases.</summary>
 public static class ReasonPhrases
 {
-    private static readonly Dictionary<int, string> Phrases = new()
+    private static readonly Dictionary<int, string> _phrases = new()
     {
         [100] = "Continue", [101] = "Switching Protocols",
         [200] = "OK", [201] = "Created", [202] = "Accepted", [204] = "No Content", [206] = "Partial Content",
@@ -16,5 +16,5 @@ public static class ReasonPhrases
     };
 
     /// <summary>The reason phrase of <paramref name="status"/>, or "Unknown" for a code without one.</summary>
-    public static string Of(int status) => Phrases.TryGetValue(status, out var p) ? p : "Unknown";
+    public static string Of(int status) => _phrases.TryGetValue(status, out var p) ? p : "Unknown";
 }

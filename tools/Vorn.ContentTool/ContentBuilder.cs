@@ -21,7 +21,7 @@ public static class ContentBuilder
     public const string MetaSuffix = ".meta.json";
     public const string DefaultLanguage = "chs";
 
-    private static readonly JsonSerializerOptions Compact = new() { WriteIndented = false };
+    private static readonly JsonSerializerOptions _compact = new() { WriteIndented = false };
 
     /// <summary>The full bundle name of a logical one: lower case, with the suffix unless it ends with it already.</summary>
     public static string FullName(string bundleName, string suffix)
@@ -247,13 +247,13 @@ public static class ContentBuilder
                 ["border"] = new JsonArray(s.BorderLeft, s.BorderBottom, s.BorderRight, s.BorderTop),
             };
             if (s.Rect != null) o["rect"] = new JsonArray(s.Rect[0], s.Rect[1], s.Rect[2], s.Rect[3]);
-            w.Add(spritePath, s.Name, AssetKind.Sprite, Encoding.UTF8.GetBytes(o.ToJsonString(Compact)));
+            w.Add(spritePath, s.Name, AssetKind.Sprite, Encoding.UTF8.GetBytes(o.ToJsonString(_compact)));
             spritePaths.Add(spritePath);
         }
         if (meta.Atlas)
         {
             var o = new JsonObject { ["sprites"] = new JsonArray([.. spritePaths.Select(p => (JsonNode)JsonValue.Create(p)!)]) };
-            w.Add(path, stem, AssetKind.SpriteAtlas, Encoding.UTF8.GetBytes(o.ToJsonString(Compact)));
+            w.Add(path, stem, AssetKind.SpriteAtlas, Encoding.UTF8.GetBytes(o.ToJsonString(_compact)));
         }
     }
 
@@ -278,7 +278,7 @@ public static class ContentBuilder
     {
         var node = ParseJson(file);
         Walk(node);
-        return Encoding.UTF8.GetBytes(node!.ToJsonString(Compact));
+        return Encoding.UTF8.GetBytes(node!.ToJsonString(_compact));
 
         void Walk(JsonNode? n)
         {

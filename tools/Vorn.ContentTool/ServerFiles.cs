@@ -26,7 +26,7 @@ public static class ServerFiles
         name.Equals(PathMapFileName, StringComparison.OrdinalIgnoreCase) || name.Equals(VersionFileName, StringComparison.OrdinalIgnoreCase)
         || name.Equals(FileListFileName, StringComparison.OrdinalIgnoreCase) || name.Equals(WholeArchiveFileName, StringComparison.OrdinalIgnoreCase);
 
-    private static readonly UTF8Encoding Utf8 = new(false, true);
+    private static readonly UTF8Encoding _utf8 = new(false, true);
 
     /// <summary>
     /// The bytes as stored: the body XOR-ed with <paramref name="key"/> at the head, every
@@ -69,7 +69,7 @@ public static class ServerFiles
             if (!seen.Add(key)) throw new ContentBuildException($"the path map would hold '{key}' twice");
             foreach (var s in new[] { key, value })
             {
-                var b = Utf8.GetBytes(s);
+                var b = _utf8.GetBytes(s);
                 BinaryPrimitives.WriteInt32BigEndian(len, b.Length);
                 ms.Write(len);
                 ms.Write(b);

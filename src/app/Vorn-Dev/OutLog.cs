@@ -12,8 +12,8 @@ public sealed class OutLog : Behaviour
     /// <summary>Most on-screen lines kept.</summary>
     public const int MaxGuiLines = 21;
 
-    private static readonly Queue<string> swLines = new();
-    private static readonly List<string> guiLines = new();
+    private static readonly Queue<string> _swLines = new();
+    private static readonly List<string> _guiLines = new();
 
     private readonly Action<string, string, LogType> _onLog;
 
@@ -21,14 +21,14 @@ public sealed class OutLog : Behaviour
 
     public OutLog() => _onLog = OnLogMessage;
 
-    internal static IReadOnlyList<string> GuiLines => guiLines;
+    internal static IReadOnlyList<string> GuiLines => _guiLines;
 
-    internal static int PendingLines => swLines.Count;
+    internal static int PendingLines => _swLines.Count;
 
     internal static void ClearShared()
     {
-        swLines.Clear();
-        guiLines.Clear();
+        _swLines.Clear();
+        _guiLines.Clear();
     }
 
     protected override void Awake()
@@ -63,23 +63,23 @@ public sealed class OutLog : Behaviour
         if (type == LogType.Error || type == LogType.Exception)
         {
             var line = logString + "/n" + stackTrace;
-            swLines.Enqueue(line);
+            _swLines.Enqueue(line);
             LogGUI(line);
         }
-        else swLines.Enqueue(logString);
+        else _swLines.Enqueue(logString);
     }
 
     protected override void Update()
     {
-        int n = swLines.Count;
+        int n = _swLines.Count;
         if (n == 0) return;
         try
         {
             using var w = new StreamWriter(outpath, true, new UTF8Encoding(false));
             for (int i = 0; i < n; i++)
             {
-                w.WriteLine(swLines.Peek());
-                swLines.Dequeue();
+                w.WriteLine(_swLines.Peek());
+                _swLines.Dequeue();
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -94,8 +94,8 @@ public sealed class OutLog : Behaviour
     {
         var text = string.Join(", ", objs.Select(o => o?.ToString() ?? "null"));
         if (!Application.isPlaying) return;
-        if (guiLines.Count > MaxGuiLines - 1) guiLines.RemoveAt(0);
-        guiLines.Add(text);
+        if (_guiLines.Count > MaxGuiLines - 1) _guiLines.RemoveAt(0);
+        _guiLines.Add(text);
     }
 
     protected override void OnGUI()
@@ -103,7 +103,7 @@ public sealed class OutLog : Behaviour
         // The colour tints every later label of the pass, so the one in force before comes back.
         var before = GUI.color;
         GUI.color = new Color(1f, 0f, 0f, 1f);
-        foreach (var line in guiLines) GUILayout.Label(line);
+        foreach (var line in _guiLines) GUILayout.Label(line);
         GUI.color = before;
     }
 }

@@ -11,8 +11,8 @@ namespace Vorn.Framework;
 /// </summary>
 public sealed class NotificationObserver
 {
-    private static readonly Stack<NotificationObserver> pool = new();
-    private static long gid = 1;
+    private static readonly Stack<NotificationObserver> _pool = new();
+    private static long _gid = 1;
 
     private NotificationObserver() { }
 
@@ -27,10 +27,10 @@ public sealed class NotificationObserver
 
     public bool once { get; private set; }
 
-    internal static int PoolCount => pool.Count;
+    internal static int PoolCount => _pool.Count;
 
     /// <summary>The id the next registration gets.</summary>
-    internal static long NextId => gid;
+    internal static long NextId => _gid;
 
     /// <summary>A record for a host callback.</summary>
     public static NotificationObserver Create(Delegates.D_ParamsObj func, bool once, object? followData)
@@ -50,8 +50,8 @@ public sealed class NotificationObserver
 
     private static NotificationObserver Take(bool once, object? followData)
     {
-        var o = pool.Count > 0 ? pool.Pop() : new NotificationObserver();
-        o.id = gid++;
+        var o = _pool.Count > 0 ? _pool.Pop() : new NotificationObserver();
+        o.id = _gid++;
         o.once = once;
         o.followData = followData;
         return o;
@@ -100,7 +100,7 @@ public sealed class NotificationObserver
         Clear();
         followData = null;
         once = false;
-        pool.Push(this);
+        _pool.Push(this);
     }
 
     internal bool Matches(Delegates.D_ParamsObj func) => csFunc != null && csFunc.Equals(func);

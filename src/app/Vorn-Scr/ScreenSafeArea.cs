@@ -10,7 +10,7 @@ namespace Vorn.Scr;
 /// </summary>
 public sealed class ScreenSafeArea : Behaviour
 {
-    private static readonly Dictionary<string, float> DeviceFixes = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, float> _deviceFixes = new(StringComparer.Ordinal)
     {
         ["HUAWEI LIO-AL00"] = 0.030522f,
         ["samsung SM-S9060"] = 0.030522f,
@@ -105,7 +105,7 @@ public sealed class ScreenSafeArea : Behaviour
     /// <summary>The correction of the listed device models: the space at the current orientation becomes a share of the screen height.</summary>
     public void FixUnsafe()
     {
-        if (!DeviceFixes.TryGetValue(SystemInfo.deviceModel, out var factor)) return;
+        if (!_deviceFixes.TryGetValue(SystemInfo.deviceModel, out var factor)) return;
         unSafeSpaces[GetOrientationOffset(Screen.orientation)] = Screen.height * factor;
     }
 

@@ -18,7 +18,7 @@ internal sealed class StageWatcher
     /// <summary>The notification the sample game posts when it is ready.</summary>
     public const string ReadyNotification = "noti_sample_ready";
 
-    private static readonly string[] ProgressNotifications =
+    private static readonly string[] _progressNotifications =
     {
         Updater.NOTI_UPDATE_EXTRACT_PROGRESS, Updater.NOTI_UPDATE_UNPACK_PROGRESS, Updater.NOTI_UPDATE_DOWNLOAD_PROGRESS,
     };
@@ -68,7 +68,7 @@ internal sealed class StageWatcher
         var core = NotifierFacade.Instance.notificationCore;
         if (core == null || ReferenceEquals(core, _observed)) return;
         _observed = core;
-        foreach (var name in ProgressNotifications) NotifierFacade.Instance.AddObserver(name, _onProgress, true, false, null);
+        foreach (var name in _progressNotifications) NotifierFacade.Instance.AddObserver(name, _onProgress, true, false, null);
         NotifierFacade.Instance.AddObserver(ReadyNotification, _onReady, true, false, null);
     }
 

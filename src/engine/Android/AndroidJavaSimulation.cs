@@ -23,18 +23,18 @@ public static class AndroidJavaSimulation
     public const string TelephonyManagerClassName = "android.telephony.TelephonyManager";
     public const string StringClassName = "java.lang.String";
 
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, SimulatedJavaClass> Classes = new(StringComparer.Ordinal);
+    private static readonly object _gate = new();
+    private static readonly Dictionary<string, SimulatedJavaClass> _classes = new(StringComparer.Ordinal);
     private static SimulatedActivity _activity = null!;
     private static SimulatedDevice _device = null!;
 
     static AndroidJavaSimulation() => Reset();
 
     /// <summary>The current activity (what "currentActivity" holds).</summary>
-    public static SimulatedActivity activity { get { lock (Gate) return _activity; } }
+    public static SimulatedActivity activity { get { lock (_gate) return _activity; } }
 
     /// <summary>The simulated clipboard and notifications.</summary>
-    public static SimulatedDevice device { get { lock (Gate) return _device; } }
+    public static SimulatedDevice device { get { lock (_gate) return _device; } }
 
     /// <summary>Raised for every call that reaches a simulated class (any thread that calls).</summary>
     public static event Action<SimulatedJavaCall>? callMade;
@@ -43,30 +43,30 @@ public static class AndroidJavaSimulation
     public static void Install(SimulatedJavaClass javaClass)
     {
         ArgumentNullException.ThrowIfNull(javaClass);
-        lock (Gate) Classes[javaClass.name] = javaClass;
+        lock (_gate) _classes[javaClass.name] = javaClass;
     }
 
     /// <summary>Removes the class of that name; false when there was none.</summary>
     public static bool Uninstall(string className)
     {
-        lock (Gate) return Classes.Remove(className);
+        lock (_gate) return _classes.Remove(className);
     }
 
     /// <summary>The installed class of that name, or null.</summary>
     public static SimulatedJavaClass? Find(string className)
     {
-        lock (Gate) return Classes.TryGetValue(className, out var c) ? c : null;
+        lock (_gate) return _classes.TryGetValue(className, out var c) ? c : null;
     }
 
     /// <summary>Back to the built-in classes with a fresh activity and device (recorded calls, answers and installs are dropped).</summary>
     public static void Reset()
     {
-        lock (Gate)
+        lock (_gate)
         {
-            Classes.Clear();
+            _classes.Clear();
             _activity = new SimulatedActivity();
             _device = new SimulatedDevice();
-            foreach (var c in BuiltIns()) Classes[c.name] = c;
+            foreach (var c in BuiltIns()) _classes[c.name] = c;
         }
     }
 

@@ -13,7 +13,7 @@ namespace Vorn.Engine;
 /// </summary>
 public static class NativeMessage
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> _methods = new();
 
     /// <summary>Queues the message for the main thread.</summary>
     public static void Send(string objectName, string methodName, string? message)
@@ -56,7 +56,7 @@ public static class NativeMessage
         return delivered;
     }
 
-    private static MethodInfo? Lookup(Type type, string name) => Methods.GetOrAdd((type, name), static key =>
+    private static MethodInfo? Lookup(Type type, string name) => _methods.GetOrAdd((type, name), static key =>
     {
         MethodInfo? withText = null, without = null;
         foreach (var m in key.Item1.GetMethods(BindingFlags.Public | BindingFlags.Instance))

@@ -15,7 +15,7 @@ internal static class PropertyBinder
 
     private sealed record MemberAccess(Func<object, float> Get, Action<object, float> Set);
 
-    private static readonly ConcurrentDictionary<(Type, string), MemberAccess?> Members = new();
+    private static readonly ConcurrentDictionary<(Type, string), MemberAccess?> _members = new();
 
     /// <summary>The bound property, or none (with a warning once per clip binding) when the path or member is missing.</summary>
     public static Target? Resolve(Transform root, CurveBinding binding)
@@ -32,7 +32,7 @@ internal static class PropertyBinder
         }
         var comp = go.GetComponent(binding.Type);
         if (comp == null) return null;
-        var access = Members.GetOrAdd((comp.GetType(), binding.Property), k => Build(k.Item1, k.Item2));
+        var access = _members.GetOrAdd((comp.GetType(), binding.Property), k => Build(k.Item1, k.Item2));
         if (access == null) return null;
         return new Target { Owner = comp, Get = () => access.Get(comp), Set = v => access.Set(comp, v) };
     }
@@ -80,7 +80,8 @@ internal static class PropertyBinder
             var p = t.GetProperty(name, flags | BindingFlags.DeclaredOnly);
             if (p != null && p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0)
                 return (o => p.GetValue(o), (o, v) => p.SetValue(o, v), p.PropertyType);
-            var f = t.GetField(name, flags | BindingFlags.DeclaredOnly);
+            // A private field is named "_camelCase"; a curve names it without the underscore.
+            var f = t.GetField(name, flags | BindingFlags.DeclaredOnly) ?? t.GetField("_" + name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
             if (f != null && !f.IsInitOnly)
                 return (o => f.GetValue(o), (o, v) => f.SetValue(o, v), f.FieldType);
         }

@@ -3,7 +3,7 @@ namespace Vorn.Engine;
 /// <summary>The ears of the scene: spatial sounds are panned relative to the active listener. Its statics set the overall volume and pause.</summary>
 public sealed class AudioListener : Behaviour
 {
-    private static readonly List<AudioListener> Active = new();
+    private static readonly List<AudioListener> _active = new();
 
     /// <summary>Volume over all sounds, 0 to 1.</summary>
     public static float volume
@@ -24,10 +24,10 @@ public sealed class AudioListener : Behaviour
     {
         get
         {
-            for (int i = Active.Count - 1; i >= 0; i--)
+            for (int i = _active.Count - 1; i >= 0; i--)
             {
-                if (Active[i] != null) return Active[i];
-                Active.RemoveAt(i);
+                if (_active[i] != null) return _active[i];
+                _active.RemoveAt(i);
             }
             return null;
         }
@@ -35,9 +35,9 @@ public sealed class AudioListener : Behaviour
 
     protected override void OnEnable()
     {
-        Active.Remove(this);
-        Active.Add(this);
+        _active.Remove(this);
+        _active.Add(this);
     }
 
-    protected override void OnDisable() => Active.Remove(this);
+    protected override void OnDisable() => _active.Remove(this);
 }

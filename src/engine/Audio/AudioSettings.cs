@@ -9,8 +9,8 @@ namespace Vorn.Engine;
 public static class AudioSettings
 {
     private static IAudioBackend _backend = new NullAudioBackend();
-    private static readonly List<AudioSource> Sources = new();
-    private static readonly List<AudioSource> Snapshot = new();
+    private static readonly List<AudioSource> _sources = new();
+    private static readonly List<AudioSource> _snapshot = new();
 
     static AudioSettings()
     {
@@ -27,7 +27,7 @@ public static class AudioSettings
             var next = value ?? new NullAudioBackend();
             if (ReferenceEquals(next, _backend)) return;
             try { _backend.StopAll(); } catch (Exception e) { Debug.LogException(e); }
-            foreach (var s in Sources.ToArray()) s.ForgetVoices();
+            foreach (var s in _sources.ToArray()) s.ForgetVoices();
             next.masterVolume = _backend.masterVolume;
             next.masterPaused = _backend.masterPaused;
             _backend = next;
@@ -36,28 +36,28 @@ public static class AudioSettings
 
     internal static void Register(AudioSource source)
     {
-        if (!Sources.Contains(source)) Sources.Add(source);
+        if (!_sources.Contains(source)) _sources.Add(source);
     }
 
-    internal static void Unregister(AudioSource source) => Sources.Remove(source);
+    internal static void Unregister(AudioSource source) => _sources.Remove(source);
 
     private static void Step()
     {
         try { _backend.Update(Time.unscaledDeltaTime); }
         catch (Exception e) { Debug.LogException(e); }
-        if (Sources.Count == 0) return;
-        Snapshot.Clear();
-        Snapshot.AddRange(Sources);
-        foreach (var s in Snapshot)
+        if (_sources.Count == 0) return;
+        _snapshot.Clear();
+        _snapshot.AddRange(_sources);
+        foreach (var s in _snapshot)
         {
-            if (s == null) { Sources.Remove(s!); continue; }
+            if (s == null) { _sources.Remove(s!); continue; }
             s.AudioStep(Time.unscaledDeltaTime);
         }
     }
 
     private static void ResetState()
     {
-        Sources.Clear();
+        _sources.Clear();
         try
         {
             _backend.StopAll();

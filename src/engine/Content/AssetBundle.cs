@@ -13,8 +13,8 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed partial class AssetBundle : EngineObject
 {
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, AssetBundle> Loaded = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly object _gate = new();
+    private static readonly Dictionary<string, AssetBundle> _loaded = new(StringComparer.OrdinalIgnoreCase);
 
     private BundleFile? _file;
     private EngineObject?[] _objects;
@@ -29,7 +29,7 @@ public sealed partial class AssetBundle : EngineObject
     {
         EngineLoop.started += _ =>
         {
-            lock (Gate) Loaded.Clear();
+            lock (_gate) _loaded.Clear();
         };
     }
 
@@ -114,15 +114,15 @@ public sealed partial class AssetBundle : EngineObject
     internal static AssetBundle? Register(BundleFile? file)
     {
         if (file == null) return null;
-        lock (Gate)
+        lock (_gate)
         {
-            if (Loaded.TryGetValue(file.Name, out var other) && other != null)
+            if (_loaded.TryGetValue(file.Name, out var other) && other != null)
             {
                 Debug.LogError($"AssetBundle '{file.Name}' is already loaded; unload it before loading it again");
                 return null;
             }
             var ab = new AssetBundle(file);
-            Loaded[file.Name] = ab;
+            _loaded[file.Name] = ab;
             return ab;
         }
     }
@@ -130,13 +130,13 @@ public sealed partial class AssetBundle : EngineObject
     /// <summary>Every bundle loaded now, in no fixed order.</summary>
     public static AssetBundle[] GetAllLoadedAssetBundles()
     {
-        lock (Gate) return [.. Loaded.Values];
+        lock (_gate) return [.. _loaded.Values];
     }
 
     /// <summary>The loaded bundle of that name, or null.</summary>
     internal static AssetBundle? FindLoaded(string bundleName)
     {
-        lock (Gate) return Loaded.TryGetValue(bundleName, out var ab) && ab != null ? ab : null;
+        lock (_gate) return _loaded.TryGetValue(bundleName, out var ab) && ab != null ? ab : null;
     }
 
     /// <summary>Unloads every loaded bundle.</summary>
@@ -255,9 +255,9 @@ public sealed partial class AssetBundle : EngineObject
     public void Unload(bool unloadAllLoadedObjects)
     {
         if (_file == null) return;
-        lock (Gate)
+        lock (_gate)
         {
-            if (Loaded.TryGetValue(_file.Name, out var me) && ReferenceEquals(me, this)) Loaded.Remove(_file.Name);
+            if (_loaded.TryGetValue(_file.Name, out var me) && ReferenceEquals(me, this)) _loaded.Remove(_file.Name);
         }
         if (unloadAllLoadedObjects)
             foreach (var o in _objects)

@@ -7,11 +7,11 @@ internal static class AssetOrigins
 {
     internal sealed record Origin(string? Bundle, string Path, string? Name);
 
-    private static readonly ConditionalWeakTable<EngineObject, Origin> Table = new();
+    private static readonly ConditionalWeakTable<EngineObject, Origin> _table = new();
 
-    public static void FromBundle(EngineObject o, string bundle, string path) => Table.AddOrUpdate(o, new Origin(bundle, path, null));
+    public static void FromBundle(EngineObject o, string bundle, string path) => _table.AddOrUpdate(o, new Origin(bundle, path, null));
 
-    public static void FromResources(EngineObject o, string path, string name) => Table.AddOrUpdate(o, new Origin(null, path, name));
+    public static void FromResources(EngineObject o, string path, string name) => _table.AddOrUpdate(o, new Origin(null, path, name));
 
-    public static Origin? Of(EngineObject o) => Table.TryGetValue(o, out var origin) ? origin : null;
+    public static Origin? Of(EngineObject o) => _table.TryGetValue(o, out var origin) ? origin : null;
 }

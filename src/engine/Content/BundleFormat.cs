@@ -34,7 +34,7 @@ internal static class BundleFormat
     private const int MinEntryLength = 2 + 1 + 2 + 1 + 1 + 4 + 4;
     private const int MinStringLength = 2 + 1;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Parses a bundle. Never throws; on bad input returns null with a reason.</summary>
     public static BundleFile? TryRead(byte[] bytes, out string error)
@@ -138,7 +138,7 @@ internal static class BundleFormat
             var raw = _s.Slice(_pos, n);
             _pos += n;
             if (raw.Contains((byte)0)) return false;
-            try { v = StrictUtf8.GetString(raw); }
+            try { v = _strictUtf8.GetString(raw); }
             catch (DecoderFallbackException) { return false; }
             return true;
         }
@@ -146,14 +146,14 @@ internal static class BundleFormat
 
     public static int EncodedStringLength(string s)
     {
-        int n = StrictUtf8.GetByteCount(s);
+        int n = _strictUtf8.GetByteCount(s);
         if (n > ushort.MaxValue) throw new ArgumentException($"text longer than {ushort.MaxValue} UTF-8 bytes: {s[..40]}...");
         return 2 + n;
     }
 
     public static int WriteString(Span<byte> dst, string s)
     {
-        int n = StrictUtf8.GetBytes(s, dst[2..]);
+        int n = _strictUtf8.GetBytes(s, dst[2..]);
         BinaryPrimitives.WriteUInt16LittleEndian(dst, (ushort)n);
         return 2 + n;
     }

@@ -11,7 +11,7 @@ namespace Vorn.Engine;
 /// </summary>
 public static class ContentPaths
 {
-    private static readonly StringComparison Comparison =
+    private static readonly StringComparison _comparison =
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
     /// <summary>
@@ -58,10 +58,10 @@ public static class ContentPaths
 
     private static bool Within(string full, string root, bool allowRoot)
     {
-        if (string.Equals(full, root, Comparison)) return allowRoot;
+        if (string.Equals(full, root, _comparison)) return allowRoot;
         var boundary = Path.EndsInDirectorySeparator(root) ? root.Length - 1 : root.Length;
         return full.Length > boundary + 1
-               && full.StartsWith(root, Comparison)
+               && full.StartsWith(root, _comparison)
                && (full[boundary] == Path.DirectorySeparatorChar || full[boundary] == Path.AltDirectorySeparatorChar);
     }
 

@@ -11,7 +11,7 @@ namespace Vorn.Engine;
 /// </summary>
 internal static class ContentReference
 {
-    private static readonly Dictionary<string, Type> AssetTypes = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Type> _assetTypes = new(StringComparer.Ordinal)
     {
         ["Object"] = typeof(EngineObject),
         ["TextAsset"] = typeof(TextAsset),
@@ -29,20 +29,20 @@ internal static class ContentReference
     /// <summary>Adds an asset type that references may name (the prefab and font layers add theirs).</summary>
     internal static void RegisterAssetType(string name, Type type)
     {
-        lock (AssetTypes) AssetTypes[name] = type;
+        lock (_assetTypes) _assetTypes[name] = type;
     }
 
     internal static string? TypeName(Type t)
     {
-        lock (AssetTypes)
-            foreach (var (k, v) in AssetTypes)
+        lock (_assetTypes)
+            foreach (var (k, v) in _assetTypes)
                 if (v == t) return k;
         return null;
     }
 
     internal static bool TryType(string name, out Type type)
     {
-        lock (AssetTypes) return AssetTypes.TryGetValue(name, out type!);
+        lock (_assetTypes) return _assetTypes.TryGetValue(name, out type!);
     }
 
     /// <summary>True when <paramref name="e"/> has the shape of an asset reference.</summary>

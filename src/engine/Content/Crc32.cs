@@ -3,7 +3,7 @@ namespace Vorn.Engine;
 /// <summary>CRC-32 (IEEE 802.3, reflected polynomial 0xEDB88320), as used by zip and PNG.</summary>
 internal static class Crc32
 {
-    private static readonly uint[] Table = BuildTable();
+    private static readonly uint[] _table = BuildTable();
 
     private static uint[] BuildTable()
     {
@@ -20,7 +20,7 @@ internal static class Crc32
     public static uint Append(uint crc, ReadOnlySpan<byte> data)
     {
         uint c = ~crc;
-        foreach (var b in data) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
+        foreach (var b in data) c = _table[(c ^ b) & 0xFF] ^ (c >> 8);
         return ~c;
     }
 

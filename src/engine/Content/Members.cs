@@ -11,12 +11,12 @@ namespace Vorn.Engine;
 /// </summary>
 internal sealed class Members : IEnumerable<KeyValuePair<string, SerializedMember>>
 {
-    private static readonly ConcurrentDictionary<Type, Members> Cache = new();
+    private static readonly ConcurrentDictionary<Type, Members> _cache = new();
 
     private readonly List<KeyValuePair<string, SerializedMember>> _ordered = [];
     private readonly Dictionary<string, SerializedMember> _byName = new(StringComparer.Ordinal);
 
-    public static Members Of(Type t) => Cache.GetOrAdd(t, static t => new Members(t));
+    public static Members Of(Type t) => _cache.GetOrAdd(t, static t => new Members(t));
 
     public bool TryGetValue(string name, out SerializedMember member) => _byName.TryGetValue(name, out member!);
 

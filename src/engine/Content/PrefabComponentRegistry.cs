@@ -8,9 +8,9 @@ namespace Vorn.Engine;
 /// </summary>
 public static class PrefabComponentRegistry
 {
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, string> ByType = new();
+    private static readonly object _gate = new();
+    private static readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, string> _byType = new();
 
     static PrefabComponentRegistry()
     {
@@ -33,9 +33,9 @@ public static class PrefabComponentRegistry
         ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.IsGenericTypeDefinition)
             throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
-        lock (Gate)
+        lock (_gate)
         {
-            if (ByName.TryGetValue(name, out var other) && other != type)
+            if (_byName.TryGetValue(name, out var other) && other != type)
                 throw new ArgumentException($"the prefab type name '{name}' already stands for {other.FullName}", nameof(name));
             Add(name, type);
         }
@@ -43,20 +43,20 @@ public static class PrefabComponentRegistry
 
     private static void Add(string name, Type type)
     {
-        ByName[name] = type;
-        ByType.TryAdd(type, name);
+        _byName[name] = type;
+        _byType.TryAdd(type, name);
     }
 
     /// <summary>The registered type of that name.</summary>
     public static bool TryGetType(string name, out Type type)
     {
-        lock (Gate) return ByName.TryGetValue(name ?? string.Empty, out type!);
+        lock (_gate) return _byName.TryGetValue(name ?? string.Empty, out type!);
     }
 
     /// <summary>The name a prefab uses for <paramref name="type"/>, or null when it is not registered.</summary>
     public static string? NameOf(Type type)
     {
-        lock (Gate) return type != null && ByType.TryGetValue(type, out var n) ? n : null;
+        lock (_gate) return type != null && _byType.TryGetValue(type, out var n) ? n : null;
     }
 
     public static bool IsRegistered(Type type) => NameOf(type) != null;

@@ -22,7 +22,7 @@ public static class PrefabFormat
     public const int Version = 1;
     private const int MaxValueDepth = 10;
 
-    private static readonly string[] PlacementOrder =
+    private static readonly string[] _placementOrder =
         ["anchorMin", "anchorMax", "pivot", "sizeDelta", "anchoredPosition3D", "anchoredPosition", "localPosition", "localRotation", "localScale"];
 
     // ---- loading ----------------------------------------------------------------------------
@@ -128,7 +128,8 @@ public static class PrefabFormat
             if (typeof(Transform).IsAssignableFrom(type))
             { Debug.LogError($"{where}: a transform belongs in \"transform\", not in \"components\"; left out"); return; }
             // A component that another one added on its own (a required companion) is taken over.
-            var comp = go.GetComponents(type).FirstOrDefault(x => x.GetType() == type && !claimed.Contains(x)) ?? go.AddComponent(type);
+            var comp = go.GetComponents(type).FirstOrDefault(x => x.GetType() == type && !claimed.Contains(x));
+            if (comp == null) comp = go.AddComponent(type);
             if (comp == null) { Debug.LogError($"{where}: component '{typeName}' could not be added"); return; }
             claimed.Add(comp);
             Id(c, comp, where);
@@ -156,7 +157,7 @@ public static class PrefabFormat
             foreach (var (target, placement, where) in _placements)
             {
                 var type = target.GetType();
-                foreach (var name in PlacementOrder)
+                foreach (var name in _placementOrder)
                 {
                     if (!placement.TryGetProperty(name, out var v)) continue;
                     var p = type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);

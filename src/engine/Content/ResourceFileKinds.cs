@@ -4,7 +4,7 @@ namespace Vorn.Engine;
 internal static class ResourceFileKinds
 {
     /// <summary>Compound endings first, so that "Panel.prefab.json" is a prefab and not a text.</summary>
-    private static readonly (string Ending, ResourceFileKind Kind)[] Endings =
+    private static readonly (string Ending, ResourceFileKind Kind)[] _endings =
     [
         (".prefab.json", ResourceFileKind.Prefab),
         (".mat.json", ResourceFileKind.Material),
@@ -23,7 +23,7 @@ internal static class ResourceFileKinds
         kind = default;
         stem = string.Empty;
         if (fileName.StartsWith('.') || fileName.EndsWith(SidecarSuffix, StringComparison.OrdinalIgnoreCase)) return false;
-        foreach (var (ending, k) in Endings)
+        foreach (var (ending, k) in _endings)
         {
             if (fileName.Length > ending.Length && fileName.EndsWith(ending, StringComparison.OrdinalIgnoreCase))
             {

@@ -54,7 +54,7 @@ public static partial class Resources
         var revived = Revive(f);
         if (revived != null)
         {
-            lock (Gate) f.Objects = revived;
+            lock (_gate) f.Objects = revived;
             return;
         }
         EngineObject[]? objs = prepared switch
@@ -65,7 +65,7 @@ public static partial class Resources
         };
         if (objs == null) return;
         foreach (var o in objs) AssetOrigins.FromResources(o, f.ResourcePath, o.name);
-        lock (Gate) f.Objects = objs;
+        lock (_gate) f.Objects = objs;
     }
 
     /// <summary>

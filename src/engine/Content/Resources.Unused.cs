@@ -3,7 +3,7 @@ namespace Vorn.Engine;
 public static partial class Resources
 {
     /// <summary>Objects given up by the last release of unused assets, kept only while someone else holds them.</summary>
-    private static readonly Dictionary<string, WeakReference<EngineObject>[]> Weak = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, WeakReference<EngineObject>[]> _weak = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Lets go of every cached object: an object nobody else holds is freed, one that is still held
@@ -11,28 +11,28 @@ public static partial class Resources
     /// </summary>
     internal static void ReleaseUnused()
     {
-        lock (Gate)
+        lock (_gate)
         {
-            foreach (var f in Files.Values)
+            foreach (var f in _files.Values)
             {
                 if (f.Objects == null) continue;
-                Weak[f.FullPath] = [.. f.Objects.Select(o => new WeakReference<EngineObject>(o))];
+                _weak[f.FullPath] = [.. f.Objects.Select(o => new WeakReference<EngineObject>(o))];
                 f.Objects = null;
             }
         }
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        lock (Gate)
+        lock (_gate)
         {
-            foreach (var key in Weak.Where(kv => !AllAlive(kv.Value, out _)).Select(kv => kv.Key).ToList()) Weak.Remove(key);
+            foreach (var key in _weak.Where(kv => !AllAlive(kv.Value, out _)).Select(kv => kv.Key).ToList()) _weak.Remove(key);
         }
     }
 
     private static EngineObject[]? Revive(ResourceFile f)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            if (!Weak.Remove(f.FullPath, out var refs)) return null;
+            if (!_weak.Remove(f.FullPath, out var refs)) return null;
             return AllAlive(refs, out var objs) ? objs : null;
         }
     }

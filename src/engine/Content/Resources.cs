@@ -12,9 +12,9 @@ namespace Vorn.Engine;
 /// </summary>
 public static partial class Resources
 {
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, ResourceFile> Files = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, (DateTime Stamp, List<ResourceFile> Files)> Listings = new(StringComparer.Ordinal);
+    private static readonly object _gate = new();
+    private static readonly Dictionary<string, ResourceFile> _files = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (DateTime Stamp, List<ResourceFile> Files)> _listings = new(StringComparer.Ordinal);
     private static string? _root;
 
     /// <summary>A new engine loop drops every object of the old one: the cache is emptied (the folder setting stays).</summary>
@@ -22,11 +22,11 @@ public static partial class Resources
     {
         EngineLoop.started += _ =>
         {
-            lock (Gate)
+            lock (_gate)
             {
-                Files.Clear();
-                Listings.Clear();
-                Weak.Clear();
+                _files.Clear();
+                _listings.Clear();
+                _weak.Clear();
             }
         };
     }
@@ -37,12 +37,12 @@ public static partial class Resources
         get => _root ?? Path.Combine(AppContext.BaseDirectory, "Resources");
         set
         {
-            lock (Gate)
+            lock (_gate)
             {
                 _root = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
-                Files.Clear();
-                Listings.Clear();
-                Weak.Clear();
+                _files.Clear();
+                _listings.Clear();
+                _weak.Clear();
             }
         }
     }
@@ -110,9 +110,9 @@ public static partial class Resources
             Debug.LogError($"Resources.UnloadAsset: '{assetToUnload.name}' is a scene object or component, not an asset");
             return;
         }
-        lock (Gate)
+        lock (_gate)
         {
-            foreach (var f in Files.Values)
+            foreach (var f in _files.Values)
                 if (f.Objects != null && Array.IndexOf(f.Objects, assetToUnload) >= 0) f.Objects = null;
         }
     }
@@ -198,10 +198,10 @@ public static partial class Resources
         DateTime stamp;
         try { stamp = Directory.GetLastWriteTimeUtc(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
-        lock (Gate)
-            if (Listings.TryGetValue(folder, out var cached) && cached.Stamp == stamp) return cached.Files;
+        lock (_gate)
+            if (_listings.TryGetValue(folder, out var cached) && cached.Stamp == stamp) return cached.Files;
         var listed = ListFilesNow(folder);
-        lock (Gate) Listings[folder] = (stamp, listed);
+        lock (_gate) _listings[folder] = (stamp, listed);
         return listed;
     }
 
@@ -216,13 +216,13 @@ public static partial class Resources
         {
             if (!ResourceFileKinds.Classify(Path.GetFileName(full), out var kind, out var stem)) continue;
             if (!ContentPaths.IsInside(root, full)) continue; // a link leading out of the resources folder
-            lock (Gate)
+            lock (_gate)
             {
-                if (!Files.TryGetValue(full, out var f))
+                if (!_files.TryGetValue(full, out var f))
                 {
                     var relDir = Path.GetRelativePath(root, folder).Replace('\\', '/');
                     var rp = relDir == "." ? stem : relDir + "/" + stem;
-                    Files[full] = f = new ResourceFile { FullPath = full, ResourcePath = rp, Kind = kind };
+                    _files[full] = f = new ResourceFile { FullPath = full, ResourcePath = rp, Kind = kind };
                 }
                 list.Add(f);
             }
@@ -246,7 +246,7 @@ public static partial class Resources
         try { objs = Revive(f) ?? Decode(f); }
         finally { f.Decoding = false; }
         foreach (var o in objs) AssetOrigins.FromResources(o, f.ResourcePath, o.name);
-        lock (Gate) f.Objects = objs;
+        lock (_gate) f.Objects = objs;
         return objs;
     }
 

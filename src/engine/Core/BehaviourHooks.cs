@@ -6,9 +6,9 @@ namespace Vorn.Engine;
 /// <summary>Finds out once per type which life-cycle hooks a behaviour type overrides.</summary>
 internal static class BehaviourHooks
 {
-    private static readonly ConcurrentDictionary<Type, HookMask> Cache = new();
+    private static readonly ConcurrentDictionary<Type, HookMask> _cache = new();
 
-    private static readonly (string Name, Type[] Params, HookMask Flag)[] Table =
+    private static readonly (string Name, Type[] Params, HookMask Flag)[] _table =
     {
         ("Awake", Type.EmptyTypes, HookMask.Awake),
         ("OnEnable", Type.EmptyTypes, HookMask.OnEnable),
@@ -24,10 +24,10 @@ internal static class BehaviourHooks
         ("OnApplicationQuit", Type.EmptyTypes, HookMask.OnApplicationQuit),
     };
 
-    private static readonly MethodInfo[] BaseMethods = Array.ConvertAll(Table, e =>
+    private static readonly MethodInfo[] _baseMethods = Array.ConvertAll(_table, e =>
         typeof(Behaviour).GetMethod(e.Name, BindingFlags.Instance | BindingFlags.NonPublic, null, e.Params, null)!);
 
-    public static HookMask Of(Type type) => Cache.GetOrAdd(type, Compute);
+    public static HookMask Of(Type type) => _cache.GetOrAdd(type, Compute);
 
     private static HookMask Compute(Type type)
     {
@@ -38,8 +38,8 @@ internal static class BehaviourHooks
             {
                 if (!m.IsVirtual) continue;
                 var baseDef = m.GetBaseDefinition();
-                for (int i = 0; i < BaseMethods.Length; i++)
-                    if (baseDef == BaseMethods[i]) mask |= Table[i].Flag;
+                for (int i = 0; i < _baseMethods.Length; i++)
+                    if (baseDef == _baseMethods[i]) mask |= _table[i].Flag;
             }
         }
         return mask;

@@ -14,7 +14,7 @@ namespace Vorn.Engine;
 public sealed class EngineLoop
 {
     private static volatile EngineLoop? _current;
-    private static readonly object CurrentGate = new();
+    private static readonly object _currentGate = new();
 
     private readonly IEngineClock _clock;
     private readonly double _origin;
@@ -58,7 +58,7 @@ public sealed class EngineLoop
         {
             var c = _current;
             if (c is not null) return c;
-            lock (CurrentGate) return _current ??= new EngineLoop(new ManualClock());
+            lock (_currentGate) return _current ??= new EngineLoop(new ManualClock());
         }
     }
 
@@ -70,7 +70,7 @@ public sealed class EngineLoop
     public static EngineLoop StartNew(IEngineClock? clock = null)
     {
         var loop = new EngineLoop(clock ?? new ManualClock());
-        lock (CurrentGate)
+        lock (_currentGate)
         {
             var old = _current;
             old?.Abandon();

@@ -16,12 +16,12 @@ public static class Input
     }
 
     private const int MouseButtons = 7;
-    private static readonly object Gate = new();
-    private static readonly Button[] Mouse = new Button[MouseButtons];
-    private static readonly Dictionary<KeyCode, Button> Keys = new();
+    private static readonly object _gate = new();
+    private static readonly Button[] _mouse = new Button[MouseButtons];
+    private static readonly Dictionary<KeyCode, Button> _keys = new();
     private static Vector3 _rawPointer, _pointer;
     private static Vector2 _rawScroll, _scroll;
-    private static readonly System.Text.StringBuilder RawText = new();
+    private static readonly System.Text.StringBuilder _rawText = new();
     private static string _text = string.Empty;
     private static bool _anyDown, _anyHeld;
 
@@ -41,17 +41,17 @@ public static class Input
     public static int touchCount => 0;
 
     /// <summary>True during the frame in which the button went down (0 primary, 1 secondary, 2 middle).</summary>
-    public static bool GetMouseButtonDown(int button) => Valid(button) && Mouse[button].Down;
+    public static bool GetMouseButtonDown(int button) => Valid(button) && _mouse[button].Down;
 
-    public static bool GetMouseButton(int button) => Valid(button) && Mouse[button].Held;
+    public static bool GetMouseButton(int button) => Valid(button) && _mouse[button].Held;
 
-    public static bool GetMouseButtonUp(int button) => Valid(button) && Mouse[button].Up;
+    public static bool GetMouseButtonUp(int button) => Valid(button) && _mouse[button].Up;
 
-    public static bool GetKeyDown(KeyCode key) => MouseKey(key, out var b) ? Mouse[b].Down : Keys.TryGetValue(key, out var s) && s.Down;
+    public static bool GetKeyDown(KeyCode key) => MouseKey(key, out var b) ? _mouse[b].Down : _keys.TryGetValue(key, out var s) && s.Down;
 
-    public static bool GetKey(KeyCode key) => MouseKey(key, out var b) ? Mouse[b].Held : Keys.TryGetValue(key, out var s) && s.Held;
+    public static bool GetKey(KeyCode key) => MouseKey(key, out var b) ? _mouse[b].Held : _keys.TryGetValue(key, out var s) && s.Held;
 
-    public static bool GetKeyUp(KeyCode key) => MouseKey(key, out var b) ? Mouse[b].Up : Keys.TryGetValue(key, out var s) && s.Up;
+    public static bool GetKeyUp(KeyCode key) => MouseKey(key, out var b) ? _mouse[b].Up : _keys.TryGetValue(key, out var s) && s.Up;
 
     /// <summary>True while any key or mouse button is held.</summary>
     public static bool anyKey => _anyHeld;
@@ -66,36 +66,36 @@ public static class Input
     public static void SetMousePosition(Vector3 position)
     {
         if (!float.IsFinite(position.x) || !float.IsFinite(position.y)) return;
-        lock (Gate) _rawPointer = new Vector3(position.x, position.y, 0);
+        lock (_gate) _rawPointer = new Vector3(position.x, position.y, 0);
     }
 
     public static void SetMouseButton(int button, bool pressed)
     {
         if (!Valid(button)) return;
-        lock (Gate) Feed(ref Mouse[button], pressed);
+        lock (_gate) Feed(ref _mouse[button], pressed);
     }
 
     public static void AddScroll(Vector2 delta)
     {
         if (!float.IsFinite(delta.x) || !float.IsFinite(delta.y)) return;
-        lock (Gate) _rawScroll = new Vector2(_rawScroll.x + delta.x, _rawScroll.y + delta.y);
+        lock (_gate) _rawScroll = new Vector2(_rawScroll.x + delta.x, _rawScroll.y + delta.y);
     }
 
     public static void SetKey(KeyCode key, bool pressed)
     {
         if (MouseKey(key, out var b)) { SetMouseButton(b, pressed); return; }
-        lock (Gate)
+        lock (_gate)
         {
-            Keys.TryGetValue(key, out var s);
+            _keys.TryGetValue(key, out var s);
             Feed(ref s, pressed);
-            Keys[key] = s;
+            _keys[key] = s;
         }
     }
 
     public static void AddText(string text)
     {
         if (string.IsNullOrEmpty(text)) return;
-        lock (Gate) RawText.Append(text);
+        lock (_gate) _rawText.Append(text);
     }
 
     private static void Feed(ref Button b, bool pressed)
@@ -108,28 +108,28 @@ public static class Input
     /// <summary>Start of a frame: takes over what the host fed since the last frame.</summary>
     internal static void BeginFrame()
     {
-        lock (Gate)
+        lock (_gate)
         {
             _pointer = _rawPointer;
             _scroll = _rawScroll;
             _rawScroll = default;
-            _text = RawText.Length == 0 ? string.Empty : RawText.ToString();
-            RawText.Clear();
+            _text = _rawText.Length == 0 ? string.Empty : _rawText.ToString();
+            _rawText.Clear();
             bool anyDown = false, anyHeld = false;
-            for (int i = 0; i < Mouse.Length; i++)
+            for (int i = 0; i < _mouse.Length; i++)
             {
-                Latch(ref Mouse[i]);
-                anyDown |= Mouse[i].Down;
-                anyHeld |= Mouse[i].Held;
+                Latch(ref _mouse[i]);
+                anyDown |= _mouse[i].Down;
+                anyHeld |= _mouse[i].Held;
             }
-            foreach (var key in Keys.Keys.ToArray())
+            foreach (var key in _keys.Keys.ToArray())
             {
-                var s = Keys[key];
+                var s = _keys[key];
                 Latch(ref s);
                 anyDown |= s.Down;
                 anyHeld |= s.Held;
-                if (!s.Held && !s.Up && !s.Raw && !s.ReleasedSince) Keys.Remove(key);
-                else Keys[key] = s;
+                if (!s.Held && !s.Up && !s.Raw && !s.ReleasedSince) _keys.Remove(key);
+                else _keys[key] = s;
             }
             _anyDown = anyDown;
             _anyHeld = anyHeld;
@@ -163,13 +163,13 @@ public static class Input
 
     internal static void Reset()
     {
-        lock (Gate)
+        lock (_gate)
         {
-            Array.Clear(Mouse);
-            Keys.Clear();
+            Array.Clear(_mouse);
+            _keys.Clear();
             _rawPointer = _pointer = default;
             _rawScroll = _scroll = default;
-            RawText.Clear();
+            _rawText.Clear();
             _text = string.Empty;
             _anyDown = _anyHeld = false;
         }

@@ -18,8 +18,8 @@ namespace Vorn.Engine;
 internal static class ObjectCloner
 {
     private const int MaxDepth = 10;
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
-    private static readonly ConcurrentDictionary<Type, bool> PlainValueCache = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> _fieldCache = new();
+    private static readonly ConcurrentDictionary<Type, bool> _plainValueCache = new();
 
     public static EngineObject CloneTree(EngineObject original, Transform? parent, bool worldSpace)
     {
@@ -100,7 +100,7 @@ internal static class ObjectCloner
     private static bool IsEngineBase(Type t) =>
         t == typeof(Component) || t == typeof(Behaviour) || t == typeof(EngineObject) || t == typeof(Transform) || t == typeof(object);
 
-    internal static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
+    internal static FieldInfo[] FieldsOf(Type type) => _fieldCache.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
         for (var k = t; k is not null && !IsEngineBase(k); k = k.BaseType)
@@ -169,7 +169,7 @@ internal static class ObjectCloner
     }
 
     /// <summary>True for structs whose fields hold no references other than strings (copied by plain assignment).</summary>
-    private static bool IsPlainValue(Type t) => PlainValueCache.GetOrAdd(t, static k => IsPlainValueCore(k, 0));
+    private static bool IsPlainValue(Type t) => _plainValueCache.GetOrAdd(t, static k => IsPlainValueCore(k, 0));
 
     private static bool IsPlainValueCore(Type k, int depth)
     {

@@ -19,7 +19,7 @@ public static class PlayerPrefs
 
     private readonly record struct Entry(Kind Kind, string? S, int I, float F);
 
-    private static readonly object Gate = new();
+    private static readonly object _gate = new();
     private static Dictionary<string, Entry>? _entries;
     private static string? _loadedFrom;
     private static bool _dirty;
@@ -31,61 +31,61 @@ public static class PlayerPrefs
     public static void SetString(string key, string value)
     {
         if (!ValidKey(key)) return;
-        lock (Gate) { Store()[key] = new Entry(Kind.String, value ?? string.Empty, 0, 0); _dirty = true; }
+        lock (_gate) { Store()[key] = new Entry(Kind.String, value ?? string.Empty, 0, 0); _dirty = true; }
     }
 
     public static void SetInt(string key, int value)
     {
         if (!ValidKey(key)) return;
-        lock (Gate) { Store()[key] = new Entry(Kind.Int, null, value, 0); _dirty = true; }
+        lock (_gate) { Store()[key] = new Entry(Kind.Int, null, value, 0); _dirty = true; }
     }
 
     public static void SetFloat(string key, float value)
     {
         if (!ValidKey(key)) return;
-        lock (Gate) { Store()[key] = new Entry(Kind.Float, null, 0, value); _dirty = true; }
+        lock (_gate) { Store()[key] = new Entry(Kind.Float, null, 0, value); _dirty = true; }
     }
 
     /// <summary>The string stored under <paramref name="key"/>; <paramref name="defaultValue"/> when there is none or it is not a string.</summary>
     public static string GetString(string key, string defaultValue = "")
     {
         if (!ValidKey(key)) return defaultValue;
-        lock (Gate) return Store().TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S! : defaultValue;
+        lock (_gate) return Store().TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S! : defaultValue;
     }
 
     public static int GetInt(string key, int defaultValue = 0)
     {
         if (!ValidKey(key)) return defaultValue;
-        lock (Gate) return Store().TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.I : defaultValue;
+        lock (_gate) return Store().TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.I : defaultValue;
     }
 
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         if (!ValidKey(key)) return defaultValue;
-        lock (Gate) return Store().TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.F : defaultValue;
+        lock (_gate) return Store().TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.F : defaultValue;
     }
 
     public static bool HasKey(string key)
     {
         if (!ValidKey(key)) return false;
-        lock (Gate) return Store().ContainsKey(key);
+        lock (_gate) return Store().ContainsKey(key);
     }
 
     public static void DeleteKey(string key)
     {
         if (!ValidKey(key)) return;
-        lock (Gate) { if (Store().Remove(key)) _dirty = true; }
+        lock (_gate) { if (Store().Remove(key)) _dirty = true; }
     }
 
     public static void DeleteAll()
     {
-        lock (Gate) { Store().Clear(); _dirty = true; }
+        lock (_gate) { Store().Clear(); _dirty = true; }
     }
 
     /// <summary>Writes the store to its file (temporary file, then rename). Failures are logged; the data stays in memory.</summary>
     public static void Save()
     {
-        lock (Gate)
+        lock (_gate)
         {
             var entries = Store();
             if (WriteFile(entries, _loadedFrom!)) _dirty = false;
@@ -160,7 +160,7 @@ public static class PlayerPrefs
         _quitHooked = true;
         Application.quitting += () =>
         {
-            lock (Gate) { if (_entries is not null && _dirty) Save(); }
+            lock (_gate) { if (_entries is not null && _dirty) Save(); }
         };
     }
 
@@ -214,7 +214,7 @@ public static class PlayerPrefs
     /// <summary>Drops the in-memory store without saving (a fresh loop); the next use reads the file again.</summary>
     internal static void Reset()
     {
-        lock (Gate)
+        lock (_gate)
         {
             _entries = null;
             _loadedFrom = null;

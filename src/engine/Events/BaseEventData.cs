@@ -3,17 +3,17 @@ namespace Vorn.Engine;
 /// <summary>Data of an event sent through an event system.</summary>
 public class BaseEventData : AbstractEventData
 {
-    private readonly EventSystem? m_EventSystem;
+    private readonly EventSystem? _eventSystem;
 
-    public BaseEventData(EventSystem? eventSystem) { m_EventSystem = eventSystem; }
+    public BaseEventData(EventSystem? eventSystem) { _eventSystem = eventSystem; }
 
     /// <summary>The input module of the event system that sent the event (none for hand-made data).</summary>
-    public BaseInputModule? currentInputModule => m_EventSystem == null ? null : m_EventSystem!.currentInputModule;
+    public BaseInputModule? currentInputModule => _eventSystem == null ? null : _eventSystem!.currentInputModule;
 
     /// <summary>The selected object of the event system.</summary>
     public GameObject? selectedObject
     {
-        get => m_EventSystem == null ? null : m_EventSystem!.currentSelectedGameObject;
-        set { if (m_EventSystem != null) m_EventSystem!.SetSelectedGameObject(value, this); }
+        get => _eventSystem == null ? null : _eventSystem!.currentSelectedGameObject;
+        set { if (_eventSystem != null) _eventSystem!.SetSelectedGameObject(value, this); }
     }
 }

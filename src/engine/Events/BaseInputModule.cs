@@ -3,9 +3,9 @@ namespace Vorn.Engine;
 /// <summary>Turns the host's input into events; the event system on the same object runs it each frame.</summary>
 public abstract class BaseInputModule : UIBehaviour
 {
-    [NonSerialized] private EventSystem? m_EventSystem;
-    [NonSerialized] private AxisEventData? m_AxisEventData;
-    [NonSerialized] private BaseEventData? m_BaseEventData;
+    [NonSerialized] private EventSystem? _eventSystem;
+    [NonSerialized] private AxisEventData? _axisEventData;
+    [NonSerialized] private BaseEventData? _baseEventData;
     [NonSerialized] protected readonly List<RaycastResult> m_RaycastResultCache = new();
 
     /// <summary>The event system this module works for.</summary>
@@ -13,8 +13,8 @@ public abstract class BaseInputModule : UIBehaviour
     {
         get
         {
-            if (m_EventSystem == null) m_EventSystem = GetComponent<EventSystem>();
-            return m_EventSystem == null ? null : m_EventSystem;
+            if (_eventSystem == null) _eventSystem = GetComponent<EventSystem>();
+            return _eventSystem == null ? null : _eventSystem;
         }
     }
 
@@ -98,17 +98,17 @@ public abstract class BaseInputModule : UIBehaviour
 
     protected virtual AxisEventData GetAxisEventData(float x, float y, float moveDeadZone)
     {
-        m_AxisEventData ??= new AxisEventData(eventSystem);
-        m_AxisEventData.Reset();
-        m_AxisEventData.moveVector = new Vector2(x, y);
-        m_AxisEventData.moveDir = DetermineMoveDirection(x, y, moveDeadZone);
-        return m_AxisEventData;
+        _axisEventData ??= new AxisEventData(eventSystem);
+        _axisEventData.Reset();
+        _axisEventData.moveVector = new Vector2(x, y);
+        _axisEventData.moveDir = DetermineMoveDirection(x, y, moveDeadZone);
+        return _axisEventData;
     }
 
     protected virtual BaseEventData GetBaseEventData()
     {
-        m_BaseEventData ??= new BaseEventData(eventSystem);
-        m_BaseEventData.Reset();
-        return m_BaseEventData;
+        _baseEventData ??= new BaseEventData(eventSystem);
+        _baseEventData.Reset();
+        return _baseEventData;
     }
 }

@@ -7,23 +7,23 @@ namespace Vorn.Engine;
 /// </summary>
 public class EventSystem : UIBehaviour
 {
-    private static readonly List<EventSystem> Systems = new();
+    private static readonly List<EventSystem> _systems = new();
 
     [SerializeField] private GameObject? m_FirstSelected;
     [SerializeField] private bool m_sendNavigationEvents = true;
     [SerializeField] private int m_DragThreshold = 5;
 
-    [NonSerialized] private GameObject? m_CurrentSelected;
-    [NonSerialized] private BaseInputModule? m_CurrentInputModule;
-    [NonSerialized] private bool m_SelectionGuard;
-    [NonSerialized] private BaseEventData? m_DummyData;
-    [NonSerialized] private readonly List<BaseInputModule> m_Modules = new();
-    [NonSerialized] private readonly List<RaycastResult> m_OverCache = new();
-    [NonSerialized] private PointerEventData? m_OverData;
+    [NonSerialized] private GameObject? _currentSelected;
+    [NonSerialized] private BaseInputModule? _currentInputModule;
+    [NonSerialized] private bool _selectionGuard;
+    [NonSerialized] private BaseEventData? _dummyData;
+    [NonSerialized] private readonly List<BaseInputModule> _modules = new();
+    [NonSerialized] private readonly List<RaycastResult> _overCache = new();
+    [NonSerialized] private PointerEventData? _overData;
 
     static EventSystem()
     {
-        EngineLoop.started += _ => Systems.Clear();
+        EngineLoop.started += _ => _systems.Clear();
     }
 
     /// <summary>The event system in charge (the first enabled one).</summary>
@@ -31,18 +31,18 @@ public class EventSystem : UIBehaviour
     {
         get
         {
-            for (var i = Systems.Count - 1; i >= 0; i--)
-                if (Systems[i] == null) Systems.RemoveAt(i);
-            return Systems.Count > 0 ? Systems[0] : null;
+            for (var i = _systems.Count - 1; i >= 0; i--)
+                if (_systems[i] == null) _systems.RemoveAt(i);
+            return _systems.Count > 0 ? _systems[0] : null;
         }
         set
         {
             if (value == null) return;
-            var i = Systems.IndexOf(value!);
+            var i = _systems.IndexOf(value!);
             if (i > 0)
             {
-                Systems.RemoveAt(i);
-                Systems.Insert(0, value!);
+                _systems.RemoveAt(i);
+                _systems.Insert(0, value!);
             }
         }
     }
@@ -57,34 +57,34 @@ public class EventSystem : UIBehaviour
     public GameObject? firstSelectedGameObject { get => m_FirstSelected == null ? null : m_FirstSelected; set => m_FirstSelected = value; }
 
     /// <summary>The selected object (receives update-selected, move, submit and cancel).</summary>
-    public GameObject? currentSelectedGameObject => m_CurrentSelected == null ? null : m_CurrentSelected;
+    public GameObject? currentSelectedGameObject => _currentSelected == null ? null : _currentSelected;
 
-    public BaseInputModule? currentInputModule => m_CurrentInputModule == null ? null : m_CurrentInputModule;
+    public BaseInputModule? currentInputModule => _currentInputModule == null ? null : _currentInputModule;
 
     /// <summary>A selection change is being sent; a nested change is refused.</summary>
-    public bool alreadySelecting => m_SelectionGuard;
+    public bool alreadySelecting => _selectionGuard;
 
-    private BaseEventData baseEventDataCache => m_DummyData ??= new BaseEventData(this);
+    private BaseEventData baseEventDataCache => _dummyData ??= new BaseEventData(this);
 
     /// <summary>Makes <paramref name="selected"/> the selected object: the old one gets deselect, the new
     /// one select. Refused (with a warning) while another change is being sent.</summary>
     public void SetSelectedGameObject(GameObject? selected, BaseEventData? pointer)
     {
-        if (m_SelectionGuard)
+        if (_selectionGuard)
         {
             Debug.LogWarning("Attempting to select " + (selected == null ? "nothing" : selected!.name) + " while already selecting an object.");
             return;
         }
-        m_SelectionGuard = true;
+        _selectionGuard = true;
         try
         {
-            if (ReferenceEquals(selected, m_CurrentSelected) && (selected == null) == (m_CurrentSelected == null)) return;
+            if (ReferenceEquals(selected, _currentSelected) && (selected == null) == (_currentSelected == null)) return;
             var data = pointer ?? baseEventDataCache;
-            ExecuteEvents.Execute(m_CurrentSelected, data, ExecuteEvents.deselectHandler);
-            m_CurrentSelected = selected;
-            ExecuteEvents.Execute(m_CurrentSelected, data, ExecuteEvents.selectHandler);
+            ExecuteEvents.Execute(_currentSelected, data, ExecuteEvents.deselectHandler);
+            _currentSelected = selected;
+            ExecuteEvents.Execute(_currentSelected, data, ExecuteEvents.selectHandler);
         }
-        finally { m_SelectionGuard = false; }
+        finally { _selectionGuard = false; }
     }
 
     public void SetSelectedGameObject(GameObject? selected) => SetSelectedGameObject(selected, baseEventDataCache);
@@ -124,11 +124,11 @@ public class EventSystem : UIBehaviour
     {
         var module = currentInputModule;
         if (module != null) return module!.IsPointerOverGameObject(pointerId);
-        m_OverData ??= new PointerEventData(this);
-        m_OverData.position = Input.mousePosition;
-        RaycastAll(m_OverData, m_OverCache);
-        var over = m_OverCache.Count > 0;
-        m_OverCache.Clear();
+        _overData ??= new PointerEventData(this);
+        _overData.position = Input.mousePosition;
+        RaycastAll(_overData, _overCache);
+        var over = _overCache.Count > 0;
+        _overCache.Clear();
         return over;
     }
 
@@ -156,22 +156,22 @@ public class EventSystem : UIBehaviour
 
     protected override void OnEnable()
     {
-        if (!Systems.Contains(this)) Systems.Add(this);
+        if (!_systems.Contains(this)) _systems.Add(this);
     }
 
     protected override void OnDisable()
     {
-        if (m_CurrentInputModule != null)
+        if (_currentInputModule != null)
         {
-            m_CurrentInputModule.DeactivateModule();
-            m_CurrentInputModule = null;
+            _currentInputModule.DeactivateModule();
+            _currentInputModule = null;
         }
-        Systems.Remove(this);
+        _systems.Remove(this);
     }
 
     protected override void Start()
     {
-        if (m_FirstSelected != null && m_CurrentSelected == null) SetSelectedGameObject(m_FirstSelected);
+        if (m_FirstSelected != null && _currentSelected == null) SetSelectedGameObject(m_FirstSelected);
     }
 
     /// <summary>Lets this system's input module process the frame's input; only the current system does.</summary>
@@ -183,32 +183,32 @@ public class EventSystem : UIBehaviour
 
     internal void Tick()
     {
-        m_Modules.Clear();
-        GetComponents(m_Modules);
+        _modules.Clear();
+        GetComponents(_modules);
         BaseInputModule? chosen = null;
-        foreach (var m in m_Modules)
+        foreach (var m in _modules)
         {
             if (m == null || !m.IsActive()) continue;
             m.UpdateModule();
-            if (chosen == null && m.IsModuleSupported() && (m.ShouldActivateModule() || ReferenceEquals(m, m_CurrentInputModule))) chosen = m;
+            if (chosen == null && m.IsModuleSupported() && (m.ShouldActivateModule() || ReferenceEquals(m, _currentInputModule))) chosen = m;
         }
         if (chosen == null)
         {
-            foreach (var m in m_Modules)
+            foreach (var m in _modules)
                 if (m != null && m.IsActive() && m.IsModuleSupported()) { chosen = m; break; }
         }
-        if (!ReferenceEquals(chosen, m_CurrentInputModule)) ChangeEventModule(chosen);
-        if (m_CurrentInputModule != null)
+        if (!ReferenceEquals(chosen, _currentInputModule)) ChangeEventModule(chosen);
+        if (_currentInputModule != null)
         {
-            try { m_CurrentInputModule.Process(); }
+            try { _currentInputModule.Process(); }
             catch (Exception e) { Debug.LogException(e); }
         }
     }
 
     private void ChangeEventModule(BaseInputModule? module)
     {
-        if (m_CurrentInputModule != null) m_CurrentInputModule.DeactivateModule();
-        m_CurrentInputModule = module;
+        if (_currentInputModule != null) _currentInputModule.DeactivateModule();
+        _currentInputModule = module;
         if (module != null) module.ActivateModule();
     }
 

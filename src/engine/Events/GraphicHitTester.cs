@@ -33,37 +33,37 @@ internal sealed class GraphicHitTester
         public bool Valid;
     }
 
-    private static readonly Dictionary<Type, bool> OverridesRaycast = new();
+    private static readonly Dictionary<Type, bool> _overridesRaycast = new();
 
     // Rectangle size changes do not move transforms; every cached rectangle is watched for them.
-    private static readonly ConditionalWeakTable<RectTransform, object> Watched = new();
-    private static readonly object WatchMarker = new();
-    private static readonly Action<RectTransform> OnDimensions = _ => s_DimensionsVersion++;
-    private static int s_DimensionsVersion;
-    private int m_PlaneDimensionsVersion = int.MinValue;
+    private static readonly ConditionalWeakTable<RectTransform, object> _watched = new();
+    private static readonly object _watchMarker = new();
+    private static readonly Action<RectTransform> _onDimensions = _ => _dimensionsVersion++;
+    private static int _dimensionsVersion;
+    private int _planeDimensionsVersion = int.MinValue;
 
-    private Plane[] m_Planes = Array.Empty<Plane>();
-    private int m_PlaneCount;
-    private long m_PlaneTransformVersion = -1;
-    private int m_PlaneEpoch = int.MinValue;
-    private EngineLoop? m_PlaneLoop;
+    private Plane[] _planes = Array.Empty<Plane>();
+    private int _planeCount;
+    private long _planeTransformVersion = -1;
+    private int _planeEpoch = int.MinValue;
+    private EngineLoop? _planeLoop;
 
-    private readonly Dictionary<Transform, Verdict> m_Verdicts = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Transform, Vector2?> m_RootPoints = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Component> m_Components = new();
-    private Ray m_Ray;
-    private Vector2 m_Point;
-    private Camera? m_Camera;
+    private readonly Dictionary<Transform, Verdict> _verdicts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, Vector2?> _rootPoints = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> _components = new();
+    private Ray _ray;
+    private Vector2 _point;
+    private Camera? _camera;
 
-    public Ray ray => m_Ray;
+    public Ray ray => _ray;
 
     public void Begin(Vector2 screenPoint, Camera? cam)
     {
-        m_Point = screenPoint;
-        m_Camera = cam;
-        m_Ray = RectTransformUtility.ScreenPointToRay(cam, screenPoint);
-        m_Verdicts.Clear();
-        m_RootPoints.Clear();
+        _point = screenPoint;
+        _camera = cam;
+        _ray = RectTransformUtility.ScreenPointToRay(cam, screenPoint);
+        _verdicts.Clear();
+        _rootPoints.Clear();
     }
 
     /// <summary>Adds to <paramref name="hits"/> the graphics of <paramref name="graphics"/> that the
@@ -72,11 +72,11 @@ internal sealed class GraphicHitTester
     public void HitAll(IReadOnlyList<Graphic> graphics, List<Graphic> hits)
     {
         EnsurePlanes(graphics);
-        var origin = m_Ray.origin;
-        var dir = m_Ray.direction;
-        for (var i = 0; i < m_PlaneCount; i++)
+        var origin = _ray.origin;
+        var dir = _ray.direction;
+        for (var i = 0; i < _planeCount; i++)
         {
-            ref var p = ref m_Planes[i];
+            ref var p = ref _planes[i];
             if (!p.Valid) continue;
             var denom = dir.x * p.N.x + dir.y * p.N.y + dir.z * p.N.z;
             if (denom == 0f) continue;
@@ -106,30 +106,30 @@ internal sealed class GraphicHitTester
         var loop = EngineLoop.Current;
         var version = loop.transformVersion;
         var epoch = UIRenderSystem.HierarchyEpoch;
-        var same = ReferenceEquals(loop, m_PlaneLoop) && version == m_PlaneTransformVersion && epoch == m_PlaneEpoch
-            && s_DimensionsVersion == m_PlaneDimensionsVersion && graphics.Count == m_PlaneCount;
+        var same = ReferenceEquals(loop, _planeLoop) && version == _planeTransformVersion && epoch == _planeEpoch
+            && _dimensionsVersion == _planeDimensionsVersion && graphics.Count == _planeCount;
         if (same)
         {
-            for (var i = 0; i < m_PlaneCount; i++)
-                if (!ReferenceEquals(m_Planes[i].Graphic, graphics[i])) { same = false; break; }
+            for (var i = 0; i < _planeCount; i++)
+                if (!ReferenceEquals(_planes[i].Graphic, graphics[i])) { same = false; break; }
             if (same) return;
         }
-        m_PlaneLoop = loop;
-        m_PlaneTransformVersion = version;
-        m_PlaneEpoch = epoch;
-        m_PlaneDimensionsVersion = s_DimensionsVersion;
-        m_PlaneCount = graphics.Count;
-        if (m_Planes.Length < m_PlaneCount) m_Planes = new Plane[Math.Max(m_PlaneCount, m_Planes.Length * 2)];
-        for (var i = 0; i < m_PlaneCount; i++)
+        _planeLoop = loop;
+        _planeTransformVersion = version;
+        _planeEpoch = epoch;
+        _planeDimensionsVersion = _dimensionsVersion;
+        _planeCount = graphics.Count;
+        if (_planes.Length < _planeCount) _planes = new Plane[Math.Max(_planeCount, _planes.Length * 2)];
+        for (var i = 0; i < _planeCount; i++)
         {
-            ref var p = ref m_Planes[i];
+            ref var p = ref _planes[i];
             var g = graphics[i];
             p = new Plane { Graphic = g };
             if (g == null || g.transform is not RectTransform rt) continue;
-            if (!Watched.TryGetValue(rt, out _))
+            if (!_watched.TryGetValue(rt, out _))
             {
-                Watched.Add(rt, WatchMarker);
-                rt.dimensionsChanged += OnDimensions;
+                _watched.Add(rt, _watchMarker);
+                rt.dimensionsChanged += _onDimensions;
             }
             var m = rt.localToWorldMatrix;
             p.Ax = new Vector3(m.m00, m.m10, m.m20);
@@ -153,7 +153,7 @@ internal sealed class GraphicHitTester
     {
         if (!g.raycastTarget || !g.isActiveAndEnabled || g.canvasRenderer.cull) return false;
         if (!Contains(g.rectTransform, g.raycastPadding)) return false;
-        if (Overrides(g.GetType())) return g.Raycast(m_Point, m_Camera);
+        if (Overrides(g.GetType())) return g.Raycast(_point, _camera);
         return PassesFilters(g);
     }
 
@@ -161,16 +161,16 @@ internal sealed class GraphicHitTester
     private bool HitInside(Graphic g)
     {
         if (!g.raycastTarget || !g.isActiveAndEnabled || g.canvasRenderer.cull) return false;
-        if (Overrides(g.GetType())) return g.Raycast(m_Point, m_Camera);
+        if (Overrides(g.GetType())) return g.Raycast(_point, _camera);
         return PassesFilters(g);
     }
 
     private static bool Overrides(Type t)
     {
-        if (OverridesRaycast.TryGetValue(t, out var o)) return o;
+        if (_overridesRaycast.TryGetValue(t, out var o)) return o;
         var m = t.GetMethod(nameof(Graphic.Raycast), BindingFlags.Public | BindingFlags.Instance, new[] { typeof(Vector2), typeof(Camera) });
         o = m != null && m.DeclaringType != typeof(Graphic);
-        OverridesRaycast[t] = o;
+        _overridesRaycast[t] = o;
         return o;
     }
 
@@ -192,11 +192,11 @@ internal sealed class GraphicHitTester
         var ay = new Vector3(m.m01, m.m11, m.m21);
         var o = new Vector3(m.m03, m.m13, m.m23);
         var n = Vector3.Cross(ax, ay);
-        var denom = Vector3.Dot(m_Ray.direction, n);
+        var denom = Vector3.Dot(_ray.direction, n);
         if (denom == 0f || !float.IsFinite(denom)) return false;
-        var tHit = Vector3.Dot(o - m_Ray.origin, n) / denom;
+        var tHit = Vector3.Dot(o - _ray.origin, n) / denom;
         if (!float.IsFinite(tHit)) return false;
-        var q = m_Ray.origin + m_Ray.direction * tHit - o;
+        var q = _ray.origin + _ray.direction * tHit - o;
         var a = Vector3.Dot(ax, ax);
         var b = Vector3.Dot(ax, ay);
         var c = Vector3.Dot(ay, ay);
@@ -218,10 +218,10 @@ internal sealed class GraphicHitTester
         var maskable = g.maskable;
         for (var t = g.transform; t != null; t = t.parent)
         {
-            if (!m_Verdicts.TryGetValue(t, out var v))
+            if (!_verdicts.TryGetValue(t, out var v))
             {
                 v = Evaluate(t);
-                m_Verdicts[t] = v;
+                _verdicts[t] = v;
             }
             if (!ignoreGroups)
             {
@@ -238,10 +238,10 @@ internal sealed class GraphicHitTester
     private Verdict Evaluate(Transform t)
     {
         var v = new Verdict();
-        m_Components.Clear();
-        t.gameObject.GetComponents(m_Components);
+        _components.Clear();
+        t.gameObject.GetComponents(_components);
         var groupsDone = false;
-        foreach (var comp in m_Components)
+        foreach (var comp in _components)
         {
             if (comp is Canvas cv && cv.isActiveAndEnabled) v.HasCanvas = true;
             if (comp is not ICanvasRaycastFilter filter) continue;
@@ -250,17 +250,17 @@ internal sealed class GraphicHitTester
             {
                 if (groupsDone) continue;
                 if (group.ignoreParentGroups) { v.GroupSetsIgnore = true; groupsDone = true; }
-                if (!filter.IsRaycastLocationValid(m_Point, m_Camera)) { v.GroupRejects = true; groupsDone = true; }
+                if (!filter.IsRaycastLocationValid(_point, _camera)) { v.GroupRejects = true; groupsDone = true; }
                 continue;
             }
             if (comp is Mask or RectMask2D)
             {
-                if (!v.MaskRejects && !filter.IsRaycastLocationValid(m_Point, m_Camera)) v.MaskRejects = true;
+                if (!v.MaskRejects && !filter.IsRaycastLocationValid(_point, _camera)) v.MaskRejects = true;
                 continue;
             }
-            if (!v.OtherRejects && !filter.IsRaycastLocationValid(m_Point, m_Camera)) v.OtherRejects = true;
+            if (!v.OtherRejects && !filter.IsRaycastLocationValid(_point, _camera)) v.OtherRejects = true;
         }
-        m_Components.Clear();
+        _components.Clear();
         return v;
     }
 
@@ -269,10 +269,10 @@ internal sealed class GraphicHitTester
         var c = g.canvas;
         if (c == null) return true;
         var root = c!.rootCanvas.transform;
-        if (!m_RootPoints.TryGetValue(root, out var p))
+        if (!_rootPoints.TryGetValue(root, out var p))
         {
-            p = RectTransformUtility.ScreenPointToLocalPointInRectangle(root, m_Point, m_Camera, out var local) ? local : null;
-            m_RootPoints[root] = p;
+            p = RectTransformUtility.ScreenPointToLocalPointInRectangle(root, _point, _camera, out var local) ? local : null;
+            _rootPoints[root] = p;
         }
         return p.HasValue && cr.clipRect.Contains(p.Value);
     }

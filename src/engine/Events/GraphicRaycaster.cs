@@ -20,14 +20,14 @@ public class GraphicRaycaster : BaseRaycaster
     [SerializeField] private bool m_IgnoreReversedGraphics = true;
     [SerializeField] private BlockingObjects m_BlockingObjects = BlockingObjects.None;
 
-    [NonSerialized] private Canvas? m_Canvas;
-    [NonSerialized] private readonly List<Graphic> m_Hits = new();
-    [NonSerialized] private readonly Dictionary<Transform, int> m_Order = new(ReferenceEqualityComparer.Instance);
-    [NonSerialized] private int m_OrderEpoch = int.MinValue;
-    [NonSerialized] private Canvas? m_OrderCanvas;
-    [NonSerialized] private int[] m_Keys = Array.Empty<int>();
-    [NonSerialized] private Graphic[] m_Sorted = Array.Empty<Graphic>();
-    [NonSerialized] private readonly GraphicHitTester m_Tester = new();
+    [NonSerialized] private Canvas? _canvas;
+    [NonSerialized] private readonly List<Graphic> _hits = new();
+    [NonSerialized] private readonly Dictionary<Transform, int> _order = new(ReferenceEqualityComparer.Instance);
+    [NonSerialized] private int _orderEpoch = int.MinValue;
+    [NonSerialized] private Canvas? _orderCanvas;
+    [NonSerialized] private int[] _keys = Array.Empty<int>();
+    [NonSerialized] private Graphic[] _sorted = Array.Empty<Graphic>();
+    [NonSerialized] private readonly GraphicHitTester _tester = new();
 
     /// <summary>Graphics that face away from the event camera take no hits.</summary>
     public bool ignoreReversedGraphics { get => m_IgnoreReversedGraphics; set => m_IgnoreReversedGraphics = value; }
@@ -40,9 +40,9 @@ public class GraphicRaycaster : BaseRaycaster
     {
         get
         {
-            if (m_Canvas != null) return m_Canvas;
-            m_Canvas = GetComponent<Canvas>();
-            return m_Canvas == null ? null : m_Canvas;
+            if (_canvas != null) return _canvas;
+            _canvas = GetComponent<Canvas>();
+            return _canvas == null ? null : _canvas;
         }
     }
 
@@ -98,34 +98,34 @@ public class GraphicRaycaster : BaseRaycaster
             if (pos.x < pr.xMin || pos.y < pr.yMin || pos.x > pr.xMax || pos.y > pr.yMax) return;
         }
 
-        m_Hits.Clear();
-        m_Tester.Begin(pos, cam);
-        m_Tester.HitAll(graphics, m_Hits);
-        if (m_Hits.Count == 0) return;
-        var count = m_Hits.Count;
-        if (m_Keys.Length < count)
+        _hits.Clear();
+        _tester.Begin(pos, cam);
+        _tester.HitAll(graphics, _hits);
+        if (_hits.Count == 0) return;
+        var count = _hits.Count;
+        if (_keys.Length < count)
         {
-            m_Keys = new int[Math.Max(count, m_Keys.Length * 2)];
-            m_Sorted = new Graphic[m_Keys.Length];
+            _keys = new int[Math.Max(count, _keys.Length * 2)];
+            _sorted = new Graphic[_keys.Length];
         }
         if (count > 1) EnsureOrder(c);
         for (var i = 0; i < count; i++)
         {
             // topmost (drawn last) first: sort by the negated drawing order
-            m_Keys[i] = count > 1 ? -OrderOf(m_Hits[i]) : 0;
-            m_Sorted[i] = m_Hits[i];
+            _keys[i] = count > 1 ? -OrderOf(_hits[i]) : 0;
+            _sorted[i] = _hits[i];
         }
-        if (count > 1) Array.Sort(m_Keys, m_Sorted, 0, count);
+        if (count > 1) Array.Sort(_keys, _sorted, 0, count);
 
-        var ray = m_Tester.ray;
+        var ray = _tester.ray;
         var camForward = cam != null ? cam!.transform.forward : Vector3.forward;
         var layer = SortingLayer.GetLayerValueFromID(c.EffectiveSortingLayerID);
         var order = c.EffectiveSortingOrder;
         var overlay = c.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay;
         for (var k = 0; k < count; k++)
         {
-            var g = m_Sorted[k];
-            m_Sorted[k] = null!;
+            var g = _sorted[k];
+            _sorted[k] = null!;
             var m = g.transform.localToWorldMatrix;
             var forward = new Vector3(m.m02, m.m12, m.m22).normalized;
             if (m_IgnoreReversedGraphics && Vector3.Dot(camForward, forward) <= 0f) continue;
@@ -144,7 +144,7 @@ public class GraphicRaycaster : BaseRaycaster
                 screenPosition = pos,
                 displayIndex = 0,
                 index = resultAppendList.Count,
-                depth = -m_Keys[k],
+                depth = -_keys[k],
                 sortingLayer = layer,
                 sortingOrder = order,
                 worldPosition = ray.origin + ray.direction * distance,
@@ -153,30 +153,30 @@ public class GraphicRaycaster : BaseRaycaster
         }
     }
 
-    private int OrderOf(Graphic g) => m_Order.TryGetValue(g.transform, out var o) ? o : -1;
+    private int OrderOf(Graphic g) => _order.TryGetValue(g.transform, out var o) ? o : -1;
 
     /// <summary>Numbers the canvas's objects in drawing order (parents before children, children in
     /// sibling order), once per change of the canvas structure.</summary>
     private void EnsureOrder(Canvas c)
     {
         var epoch = UIRenderSystem.HierarchyEpoch;
-        if (epoch == m_OrderEpoch && ReferenceEquals(m_OrderCanvas, c) && AllNumbered()) return;
-        m_Order.Clear();
-        m_OrderEpoch = epoch;
-        m_OrderCanvas = c;
+        if (epoch == _orderEpoch && ReferenceEquals(_orderCanvas, c) && AllNumbered()) return;
+        _order.Clear();
+        _orderEpoch = epoch;
+        _orderCanvas = c;
         var n = 0;
         Number(c.transform, ref n);
     }
 
     private bool AllNumbered()
     {
-        foreach (var g in m_Hits) if (!m_Order.ContainsKey(g.transform)) return false;
+        foreach (var g in _hits) if (!_order.ContainsKey(g.transform)) return false;
         return true;
     }
 
     private void Number(Transform t, ref int n)
     {
-        m_Order[t] = n++;
+        _order[t] = n++;
         var children = t._children;
         for (var i = 0; i < children.Count; i++) Number(children[i], ref n);
     }

@@ -7,11 +7,11 @@ public static class Physics
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = ~0;
 
-    private static readonly List<Collider> Colliders = new();
+    private static readonly List<Collider> _colliders = new();
 
     static Physics()
     {
-        EngineLoop.started += _ => { Colliders.Clear(); queriesHitTriggers = true; };
+        EngineLoop.started += _ => { _colliders.Clear(); queriesHitTriggers = true; };
     }
 
     /// <summary>Trigger colliders are hit by rays.</summary>
@@ -19,10 +19,10 @@ public static class Physics
 
     internal static void Register(Collider c)
     {
-        if (!Colliders.Contains(c)) Colliders.Add(c);
+        if (!_colliders.Contains(c)) _colliders.Add(c);
     }
 
-    internal static void Unregister(Collider c) => Colliders.Remove(c);
+    internal static void Unregister(Collider c) => _colliders.Remove(c);
 
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Raycast(ray, out _, maxDistance, layerMask);
@@ -34,10 +34,10 @@ public static class Physics
         hitInfo = default;
         var found = false;
         if (!(maxDistance >= 0) || ray.direction.sqrMagnitude == 0) return false;
-        for (var i = Colliders.Count - 1; i >= 0; i--)
+        for (var i = _colliders.Count - 1; i >= 0; i--)
         {
-            var c = Colliders[i];
-            if (c == null) { Colliders.RemoveAt(i); continue; }
+            var c = _colliders[i];
+            if (c == null) { _colliders.RemoveAt(i); continue; }
             if (!Accepts(c, layerMask)) continue;
             if (!c.Raycast(ray, out var hit, maxDistance)) continue;
             if (!found || hit.distance < hitInfo.distance)
@@ -60,7 +60,7 @@ public static class Physics
     {
         var hits = new List<RaycastHit>();
         if (!(maxDistance >= 0) || ray.direction.sqrMagnitude == 0) return hits.ToArray();
-        foreach (var c in Colliders.ToArray())
+        foreach (var c in _colliders.ToArray())
         {
             if (c == null || !Accepts(c, layerMask)) continue;
             if (c.Raycast(ray, out var hit, maxDistance)) hits.Add(hit);

@@ -22,11 +22,11 @@ public class PointerEventData : BaseEventData
         NotChanged = 3,
     }
 
-    private GameObject? m_PointerPress;
-    private GameObject? m_PointerEnter;
-    private GameObject? m_PointerDrag;
-    private GameObject? m_LastPress;
-    private GameObject? m_RawPointerPress;
+    private GameObject? _pointerPress;
+    private GameObject? _pointerEnter;
+    private GameObject? _pointerDrag;
+    private GameObject? _lastPress;
+    private GameObject? _rawPointerPress;
 
     public PointerEventData(EventSystem? eventSystem) : base(eventSystem)
     {
@@ -47,28 +47,28 @@ public class PointerEventData : BaseEventData
     public List<GameObject> hovered { get; } = new();
 
     /// <summary>The object that received pointer-enter last.</summary>
-    public GameObject? pointerEnter { get => m_PointerEnter == null ? null : m_PointerEnter; set => m_PointerEnter = value; }
+    public GameObject? pointerEnter { get => _pointerEnter == null ? null : _pointerEnter; set => _pointerEnter = value; }
 
     /// <summary>The object that handled the press (received pointer-down, or the click handler under it).</summary>
     public GameObject? pointerPress
     {
-        get => m_PointerPress == null ? null : m_PointerPress;
+        get => _pointerPress == null ? null : _pointerPress;
         set
         {
-            if (ReferenceEquals(m_PointerPress, value)) return;
-            m_LastPress = m_PointerPress;
-            m_PointerPress = value;
+            if (ReferenceEquals(_pointerPress, value)) return;
+            _lastPress = _pointerPress;
+            _pointerPress = value;
         }
     }
 
     /// <summary>The press handler of the previous press.</summary>
-    public GameObject? lastPress => m_LastPress == null ? null : m_LastPress;
+    public GameObject? lastPress => _lastPress == null ? null : _lastPress;
 
     /// <summary>The object under the pointer at the press, whether or not it handled it.</summary>
-    public GameObject? rawPointerPress { get => m_RawPointerPress == null ? null : m_RawPointerPress; set => m_RawPointerPress = value; }
+    public GameObject? rawPointerPress { get => _rawPointerPress == null ? null : _rawPointerPress; set => _rawPointerPress = value; }
 
     /// <summary>The object that receives the drag events of this press.</summary>
-    public GameObject? pointerDrag { get => m_PointerDrag == null ? null : m_PointerDrag; set => m_PointerDrag = value; }
+    public GameObject? pointerDrag { get => _pointerDrag == null ? null : _pointerDrag; set => _pointerDrag = value; }
 
     /// <summary>The current ray-cast hit under the pointer.</summary>
     public RaycastResult pointerCurrentRaycast { get; set; }

@@ -14,7 +14,7 @@ public abstract class PointerInputModule : BaseInputModule
     public const float kDoubleClickTime = 0.3f;
 
     [NonSerialized] protected readonly Dictionary<int, PointerEventData> m_PointerData = new();
-    [NonSerialized] private readonly MouseState m_MouseState = new();
+    [NonSerialized] private readonly MouseState _mouseState = new();
 
     /// <summary>The state of one pointer button this frame.</summary>
     public sealed class ButtonState
@@ -37,25 +37,25 @@ public abstract class PointerInputModule : BaseInputModule
     /// <summary>The three mouse buttons of one frame.</summary>
     public sealed class MouseState
     {
-        private readonly List<ButtonState> m_TrackedButtons = new();
+        private readonly List<ButtonState> _trackedButtons = new();
 
         public bool AnyPressesThisFrame()
         {
-            foreach (var b in m_TrackedButtons) if (b.eventData.PressedThisFrame()) return true;
+            foreach (var b in _trackedButtons) if (b.eventData.PressedThisFrame()) return true;
             return false;
         }
 
         public bool AnyReleasesThisFrame()
         {
-            foreach (var b in m_TrackedButtons) if (b.eventData.ReleasedThisFrame()) return true;
+            foreach (var b in _trackedButtons) if (b.eventData.ReleasedThisFrame()) return true;
             return false;
         }
 
         public ButtonState GetButtonState(PointerEventData.InputButton button)
         {
-            foreach (var b in m_TrackedButtons) if (b.button == button) return b;
+            foreach (var b in _trackedButtons) if (b.button == button) return b;
             var s = new ButtonState { button = button };
-            m_TrackedButtons.Add(s);
+            _trackedButtons.Add(s);
             return s;
         }
 
@@ -118,10 +118,10 @@ public abstract class PointerInputModule : BaseInputModule
         CopyFromTo(leftData, middleData);
         middleData.button = PointerEventData.InputButton.Middle;
 
-        m_MouseState.SetButtonState(PointerEventData.InputButton.Left, StateForMouseButton(0), leftData);
-        m_MouseState.SetButtonState(PointerEventData.InputButton.Right, StateForMouseButton(1), rightData);
-        m_MouseState.SetButtonState(PointerEventData.InputButton.Middle, StateForMouseButton(2), middleData);
-        return m_MouseState;
+        _mouseState.SetButtonState(PointerEventData.InputButton.Left, StateForMouseButton(0), leftData);
+        _mouseState.SetButtonState(PointerEventData.InputButton.Right, StateForMouseButton(1), rightData);
+        _mouseState.SetButtonState(PointerEventData.InputButton.Middle, StateForMouseButton(2), middleData);
+        return _mouseState;
     }
 
     protected static void CopyFromTo(PointerEventData from, PointerEventData to)

@@ -3,7 +3,7 @@ namespace Vorn.Engine;
 /// <summary>Where a physics ray hit a collider.</summary>
 public struct RaycastHit
 {
-    private Collider? m_Collider;
+    private Collider? _collider;
 
     /// <summary>The world point of the hit.</summary>
     public Vector3 point;
@@ -14,7 +14,7 @@ public struct RaycastHit
     /// <summary>Distance from the ray's origin to the hit.</summary>
     public float distance;
 
-    public Collider? collider { readonly get => m_Collider == null ? null : m_Collider; set => m_Collider = value; }
+    public Collider? collider { readonly get => _collider == null ? null : _collider; set => _collider = value; }
 
     public readonly Transform? transform => collider == null ? null : collider!.transform;
 }

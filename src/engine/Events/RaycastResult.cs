@@ -3,13 +3,13 @@ namespace Vorn.Engine;
 /// <summary>One object hit by a ray cast of the event system.</summary>
 public struct RaycastResult
 {
-    private GameObject? m_GameObject;
+    private GameObject? _gameObject;
 
     /// <summary>The object hit (none for an empty result).</summary>
     public GameObject? gameObject
     {
-        readonly get => m_GameObject == null ? null : m_GameObject;
-        set => m_GameObject = value;
+        readonly get => _gameObject == null ? null : _gameObject;
+        set => _gameObject = value;
     }
 
     /// <summary>The ray caster that found the hit.</summary>
@@ -37,7 +37,7 @@ public struct RaycastResult
     /// <summary>Display of the hit.</summary>
     public int displayIndex;
 
-    public readonly bool isValid => module != null && m_GameObject != null;
+    public readonly bool isValid => module != null && _gameObject != null;
 
     public void Clear() => this = default;
 

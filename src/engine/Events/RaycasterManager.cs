@@ -3,24 +3,24 @@ namespace Vorn.Engine;
 /// <summary>The enabled ray casters, in the order they were enabled.</summary>
 internal static class RaycasterManager
 {
-    private static readonly List<BaseRaycaster> Raycasters = new();
+    private static readonly List<BaseRaycaster> _raycasters = new();
 
     static RaycasterManager()
     {
-        EngineLoop.started += _ => Raycasters.Clear();
+        EngineLoop.started += _ => _raycasters.Clear();
     }
 
     internal static void Add(BaseRaycaster r)
     {
-        if (!Raycasters.Contains(r)) Raycasters.Add(r);
+        if (!_raycasters.Contains(r)) _raycasters.Add(r);
     }
 
-    internal static void Remove(BaseRaycaster r) => Raycasters.Remove(r);
+    internal static void Remove(BaseRaycaster r) => _raycasters.Remove(r);
 
     internal static List<BaseRaycaster> GetRaycasters()
     {
-        for (var i = Raycasters.Count - 1; i >= 0; i--)
-            if (Raycasters[i] == null) Raycasters.RemoveAt(i);
-        return Raycasters;
+        for (var i = _raycasters.Count - 1; i >= 0; i--)
+            if (_raycasters[i] == null) _raycasters.RemoveAt(i);
+        return _raycasters;
     }
 }

@@ -15,11 +15,11 @@ public class StandaloneInputModule : PointerInputModule
     [SerializeField] private float m_RepeatDelay = 0.5f;
     [SerializeField] private bool m_ForceModuleActive;
 
-    [NonSerialized] private float m_PrevActionTime;
-    [NonSerialized] private Vector2 m_LastMoveVector;
-    [NonSerialized] private int m_ConsecutiveMoveCount;
-    [NonSerialized] private Vector2 m_LastMousePosition;
-    [NonSerialized] private Vector2 m_MousePosition;
+    [NonSerialized] private float _prevActionTime;
+    [NonSerialized] private Vector2 _lastMoveVector;
+    [NonSerialized] private int _consecutiveMoveCount;
+    [NonSerialized] private Vector2 _lastMousePosition;
+    [NonSerialized] private Vector2 _mousePosition;
 
     /// <summary>Name of the horizontal move input (the arrow keys on the desktop).</summary>
     public string horizontalAxis { get => m_HorizontalAxis; set => m_HorizontalAxis = value ?? ""; }
@@ -43,8 +43,8 @@ public class StandaloneInputModule : PointerInputModule
 
     public override void UpdateModule()
     {
-        m_LastMousePosition = m_MousePosition;
-        m_MousePosition = Input.mousePosition;
+        _lastMousePosition = _mousePosition;
+        _mousePosition = Input.mousePosition;
     }
 
     public override bool ShouldActivateModule()
@@ -53,7 +53,7 @@ public class StandaloneInputModule : PointerInputModule
         if (m_ForceModuleActive) return true;
         return Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Escape)
             || !GetRawMoveVector().Equals(Vector2.zero)
-            || (m_MousePosition - m_LastMousePosition).sqrMagnitude > 0f
+            || (_mousePosition - _lastMousePosition).sqrMagnitude > 0f
             || Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0)
             || Input.mouseScrollDelta.sqrMagnitude > 0f;
     }
@@ -61,8 +61,8 @@ public class StandaloneInputModule : PointerInputModule
     public override void ActivateModule()
     {
         base.ActivateModule();
-        m_MousePosition = Input.mousePosition;
-        m_LastMousePosition = m_MousePosition;
+        _mousePosition = Input.mousePosition;
+        _lastMousePosition = _mousePosition;
         var es = eventSystem;
         if (es == null) return;
         var toSelect = es!.currentSelectedGameObject;
@@ -122,27 +122,27 @@ public class StandaloneInputModule : PointerInputModule
         var movement = GetRawMoveVector();
         if (movement.sqrMagnitude == 0f)
         {
-            m_ConsecutiveMoveCount = 0;
+            _consecutiveMoveCount = 0;
             return false;
         }
-        var similarDir = Vector2.Dot(movement, m_LastMoveVector) > 0;
+        var similarDir = Vector2.Dot(movement, _lastMoveVector) > 0;
         var allow = AnyMoveKeyDown();
         if (!allow)
         {
-            if (similarDir && m_ConsecutiveMoveCount == 1) allow = time > m_PrevActionTime + m_RepeatDelay;
-            else allow = time > m_PrevActionTime + 1f / m_InputActionsPerSecond;
+            if (similarDir && _consecutiveMoveCount == 1) allow = time > _prevActionTime + m_RepeatDelay;
+            else allow = time > _prevActionTime + 1f / m_InputActionsPerSecond;
         }
         if (!allow) return false;
         var axisEventData = GetAxisEventData(movement.x, movement.y, 0.6f);
         if (axisEventData.moveDir != MoveDirection.None)
         {
             ExecuteEvents.Execute(eventSystem!.currentSelectedGameObject, axisEventData, ExecuteEvents.moveHandler);
-            if (!similarDir) m_ConsecutiveMoveCount = 0;
-            m_ConsecutiveMoveCount++;
-            m_PrevActionTime = time;
-            m_LastMoveVector = movement;
+            if (!similarDir) _consecutiveMoveCount = 0;
+            _consecutiveMoveCount++;
+            _prevActionTime = time;
+            _lastMoveVector = movement;
         }
-        else m_ConsecutiveMoveCount = 0;
+        else _consecutiveMoveCount = 0;
         return axisEventData.used;
     }
 

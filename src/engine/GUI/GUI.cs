@@ -10,7 +10,7 @@ public static class GUI
 {
     private static GUIDrawList _building = new();
     private static GUIDrawList _completed = new();
-    private static readonly List<TextGenerator> Generators = new();
+    private static readonly List<TextGenerator> _generators = new();
     private static int _generatorsUsed;
     private static TextGenerator? _measuring;
 
@@ -104,7 +104,7 @@ public static class GUI
 
     private static TextGenerator NextGenerator()
     {
-        if (_generatorsUsed == Generators.Count) Generators.Add(new TextGenerator());
-        return Generators[_generatorsUsed++];
+        if (_generatorsUsed == _generators.Count) _generators.Add(new TextGenerator());
+        return _generators[_generatorsUsed++];
     }
 }

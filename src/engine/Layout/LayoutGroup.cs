@@ -9,10 +9,10 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     [SerializeField] protected RectOffset m_Padding = new();
     [SerializeField] protected TextAnchor m_ChildAlignment = TextAnchor.UpperLeft;
 
-    [NonSerialized] private readonly List<RectTransform> m_RectChildren = new();
-    [NonSerialized] private Vector2 m_TotalMinSize = Vector2.zero;
-    [NonSerialized] private Vector2 m_TotalPreferredSize = Vector2.zero;
-    [NonSerialized] private Vector2 m_TotalFlexibleSize = Vector2.zero;
+    [NonSerialized] private readonly List<RectTransform> _rectChildren = new();
+    [NonSerialized] private Vector2 _totalMinSize = Vector2.zero;
+    [NonSerialized] private Vector2 _totalPreferredSize = Vector2.zero;
+    [NonSerialized] private Vector2 _totalFlexibleSize = Vector2.zero;
 
     public RectOffset padding { get => m_Padding; set { m_Padding = value ?? new RectOffset(); SetDirty(); } }
 
@@ -20,11 +20,11 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 
     protected RectTransform rectTransform => (RectTransform)transform;
 
-    protected List<RectTransform> rectChildren => m_RectChildren;
+    protected List<RectTransform> rectChildren => _rectChildren;
 
     public virtual void CalculateLayoutInputHorizontal()
     {
-        m_RectChildren.Clear();
+        _rectChildren.Clear();
         var list = ListPool<Component>.Get();
         try
         {
@@ -36,7 +36,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
                 foreach (var c in list)
                     if (c is ILayoutIgnorer ig && (c is not Behaviour b || b.isActiveAndEnabled) && ig.ignoreLayout) { ignore = true; break; }
                 list.Clear();
-                if (!ignore) m_RectChildren.Add(rect);
+                if (!ignore) _rectChildren.Add(rect);
             }
         }
         finally { ListPool<Component>.Release(list); }
@@ -56,9 +56,9 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 
     public abstract void SetLayoutVertical();
 
-    protected float GetTotalMinSize(int axis) => m_TotalMinSize[axis];
-    protected float GetTotalPreferredSize(int axis) => m_TotalPreferredSize[axis];
-    protected float GetTotalFlexibleSize(int axis) => m_TotalFlexibleSize[axis];
+    protected float GetTotalMinSize(int axis) => _totalMinSize[axis];
+    protected float GetTotalPreferredSize(int axis) => _totalPreferredSize[axis];
+    protected float GetTotalFlexibleSize(int axis) => _totalFlexibleSize[axis];
 
     /// <summary>Where the children start on the axis so that <paramref name="requiredSpaceWithoutPadding"/>
     /// sits by the child alignment.</summary>
@@ -77,9 +77,9 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 
     protected void SetLayoutInputForAxis(float totalMin, float totalPreferred, float totalFlexible, int axis)
     {
-        m_TotalMinSize[axis] = totalMin;
-        m_TotalPreferredSize[axis] = totalPreferred;
-        m_TotalFlexibleSize[axis] = totalFlexible;
+        _totalMinSize[axis] = totalMin;
+        _totalPreferredSize[axis] = totalPreferred;
+        _totalFlexibleSize[axis] = totalFlexible;
     }
 
     /// <summary>Places a child on the axis at <paramref name="pos"/> from the left (or top) edge, keeping its size.</summary>

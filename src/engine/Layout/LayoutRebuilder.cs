@@ -9,30 +9,30 @@ namespace Vorn.Engine;
 /// </summary>
 public static class LayoutRebuilder
 {
-    private static readonly List<RectTransform> Dirty = new();
-    private static readonly HashSet<RectTransform> DirtySet = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<RectTransform> Work = new();
-    private static readonly HashSet<RectTransform> WorkSet = new(ReferenceEqualityComparer.Instance);
-    private static readonly Dictionary<Component, long> Controllers = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<Component> ControllerKeys = new();
-    private static bool s_Rebuilding;
+    private static readonly List<RectTransform> _dirty = new();
+    private static readonly HashSet<RectTransform> _dirtySet = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<RectTransform> _work = new();
+    private static readonly HashSet<RectTransform> _workSet = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Component, long> _controllers = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Component> _controllerKeys = new();
+    private static bool _rebuilding;
 
     static LayoutRebuilder()
     {
-        EngineLoop.started += _ => { Dirty.Clear(); DirtySet.Clear(); Controllers.Clear(); };
+        EngineLoop.started += _ => { _dirty.Clear(); _dirtySet.Clear(); _controllers.Clear(); };
         Canvas.willRenderCanvases += RebuildIfDirty;
         Graphic.layoutDirtied += MarkLayoutForRebuild;
     }
 
     internal static void Register(Component controller)
     {
-        Controllers[controller] = 0;
+        _controllers[controller] = 0;
         if (controller.transform is RectTransform rt) MarkLayoutForRebuild(rt);
     }
 
     internal static void Unregister(Component controller)
     {
-        Controllers.Remove(controller);
+        _controllers.Remove(controller);
         if (controller.transform is RectTransform rt) MarkLayoutForRebuild(rt);
     }
 
@@ -40,7 +40,7 @@ public static class LayoutRebuilder
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
         if (rect == null) return;
-        if (DirtySet.Add(rect)) Dirty.Add(rect);
+        if (_dirtySet.Add(rect)) _dirty.Add(rect);
     }
 
     /// <summary>Runs the layout of <paramref name="layoutRoot"/> and everything below it now.</summary>
@@ -53,36 +53,36 @@ public static class LayoutRebuilder
     /// <summary>Runs the pending layout work (the pre-draw pass calls this every frame).</summary>
     public static void RebuildIfDirty()
     {
-        if (s_Rebuilding) return;
+        if (_rebuilding) return;
         CheckControllers();
-        if (Dirty.Count == 0) return;
-        s_Rebuilding = true;
+        if (_dirty.Count == 0) return;
+        _rebuilding = true;
         try
         {
-            Work.Clear();
-            WorkSet.Clear();
-            foreach (var rect in Dirty)
+            _work.Clear();
+            _workSet.Clear();
+            foreach (var rect in _dirty)
             {
                 if (rect == null) continue;
                 var root = FindLayoutRoot(rect);
-                if (root != null && WorkSet.Add(root)) Work.Add(root);
+                if (root != null && _workSet.Add(root)) _work.Add(root);
             }
-            Dirty.Clear();
-            DirtySet.Clear();
+            _dirty.Clear();
+            _dirtySet.Clear();
             // outer roots first, so nested roots see their final size
-            Work.Sort((a, b) => Depth(a).CompareTo(Depth(b)));
-            foreach (var root in Work)
+            _work.Sort((a, b) => Depth(a).CompareTo(Depth(b)));
+            foreach (var root in _work)
             {
                 if (root == null) continue;
                 try { Rebuild(root); }
                 catch (Exception e) { Debug.LogException(e); }
             }
-            Work.Clear();
-            Dirty.Clear();
-            DirtySet.Clear();
+            _work.Clear();
+            _dirty.Clear();
+            _dirtySet.Clear();
             Snapshot();
         }
-        finally { s_Rebuilding = false; }
+        finally { _rebuilding = false; }
     }
 
     private static int Depth(Transform t)
@@ -94,16 +94,16 @@ public static class LayoutRebuilder
 
     private static void CheckControllers()
     {
-        if (Controllers.Count == 0) return;
-        ControllerKeys.Clear();
-        ControllerKeys.AddRange(Controllers.Keys);
-        foreach (var c in ControllerKeys)
+        if (_controllers.Count == 0) return;
+        _controllerKeys.Clear();
+        _controllerKeys.AddRange(_controllers.Keys);
+        foreach (var c in _controllerKeys)
         {
-            if (c == null) { Controllers.Remove(c!); continue; }
+            if (c == null) { _controllers.Remove(c!); continue; }
             var sig = Signature(c);
-            if (sig != Controllers[c])
+            if (sig != _controllers[c])
             {
-                Controllers[c] = sig;
+                _controllers[c] = sig;
                 if (c.transform is RectTransform rt) MarkLayoutForRebuild(rt);
             }
         }
@@ -111,10 +111,10 @@ public static class LayoutRebuilder
 
     private static void Snapshot()
     {
-        ControllerKeys.Clear();
-        ControllerKeys.AddRange(Controllers.Keys);
-        foreach (var c in ControllerKeys)
-            if (c != null) Controllers[c] = Signature(c);
+        _controllerKeys.Clear();
+        _controllerKeys.AddRange(_controllers.Keys);
+        foreach (var c in _controllerKeys)
+            if (c != null) _controllers[c] = Signature(c);
     }
 
     /// <summary>A fingerprint of what a controller's result depends on.</summary>

@@ -76,14 +76,14 @@ public static class LayoutUtility
     /// <summary>The layout sizes a text graphic reports (its measured preferred sizes).</summary>
     private sealed class TextLayoutElement : ILayoutElement
     {
-        [ThreadStatic] private static TextLayoutElement? s_Shared;
+        [ThreadStatic] private static TextLayoutElement? _shared;
         private Text _text = null!;
 
         public static TextLayoutElement For(Text t)
         {
-            s_Shared ??= new TextLayoutElement();
-            s_Shared._text = t;
-            return s_Shared;
+            _shared ??= new TextLayoutElement();
+            _shared._text = t;
+            return _shared;
         }
 
         public void CalculateLayoutInputHorizontal() => _text.CalculateLayoutInputHorizontal();

@@ -17,16 +17,16 @@ public static class Random
         public override readonly int GetHashCode() => HashCode.Combine(s0, s1, s2, s3);
     }
 
-    private static readonly object Gate = new();
+    private static readonly object _gate = new();
     private static State _state = Seeded(unchecked((int)(DateTime.UtcNow.Ticks ^ Environment.ProcessId)));
 
     /// <summary>The generator's position; setting an all-zero state reseeds with 0.</summary>
     public static State state
     {
-        get { lock (Gate) return _state; }
+        get { lock (_gate) return _state; }
         set
         {
-            lock (Gate)
+            lock (_gate)
                 _state = value.s0 == 0 && value.s1 == 0 && value.s2 == 0 && value.s3 == 0 ? Seeded(0) : value;
         }
     }
@@ -34,7 +34,7 @@ public static class Random
     /// <summary>Restarts the sequence from <paramref name="seed"/>; the same seed gives the same numbers.</summary>
     public static void InitState(int seed)
     {
-        lock (Gate) _state = Seeded(seed);
+        lock (_gate) _state = Seeded(seed);
     }
 
     private static State Seeded(int seed)
@@ -50,12 +50,12 @@ public static class Random
 
     private static uint NextUInt()
     {
-        lock (Gate) return Step(ref _state);
+        lock (_gate) return Step(ref _state);
     }
 
     private static ulong NextULong()
     {
-        lock (Gate) return ((ulong)Step(ref _state) << 32) | Step(ref _state);
+        lock (_gate) return ((ulong)Step(ref _state) << 32) | Step(ref _state);
     }
 
     private static uint Step(ref State s)

@@ -57,7 +57,8 @@ public class DownloadHandlerAssetBundle : DownloadHandlerBuffer
             _parsed = null;
         }
         if (!success || file == null) return;
-        var bundle = AssetBundle.Register(file) ?? throw new InvalidOperationException("The asset bundle is already loaded");
+        var bundle = AssetBundle.Register(file);
+        if (bundle == null) throw new InvalidOperationException("The asset bundle is already loaded");
         lock (gate) _bundle = bundle;
     }
 

@@ -45,7 +45,8 @@ public class DownloadHandlerAudioClip : DownloadHandlerBuffer
                 throw new NotSupportedException("Unsupported audio type " + audioType);
         }
         var name = url == null ? "download" : Path.GetFileNameWithoutExtension(new Uri(url, UriKind.RelativeOrAbsolute).IsAbsoluteUri ? new Uri(url).AbsolutePath : url);
-        var clip = AudioClip.TryDecode(bytes, name, out var error) ?? throw new InvalidDataException("Cannot decode the audio: " + error);
+        var clip = AudioClip.TryDecode(bytes, name, out var error);
+        if (clip == null) throw new InvalidDataException("Cannot decode the audio: " + error);
         lock (gate) _decoded = clip;
     }
 

@@ -47,7 +47,7 @@ public class WebRequest : IDisposable
 
     private const int ChunkSize = 16 * 1024;
 
-    private static readonly HttpClient Client = CreateClient();
+    private static readonly HttpClient _client = CreateClient();
 
     private readonly object _gate = new();
     private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
@@ -459,7 +459,7 @@ public class WebRequest : IDisposable
             }
         }
 
-        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         var code = (long)(int)response.StatusCode;
         Interlocked.Exchange(ref _lastCode, code);
         var responseHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);

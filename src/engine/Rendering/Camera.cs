@@ -8,7 +8,7 @@ namespace Vorn.Engine;
 public sealed class Camera : Behaviour
 {
     private static List<Camera> Enabled => UIRenderSystem.Cameras;
-    private static int s_enableCounter;
+    private static int _enableCounter;
 
     [SerializeField] private bool m_Orthographic;
     [SerializeField] private float m_OrthographicSize = 5f;
@@ -120,7 +120,7 @@ public sealed class Camera : Behaviour
 
     protected override void OnEnable()
     {
-        _enableOrder = ++s_enableCounter;
+        _enableOrder = ++_enableCounter;
         if (!Enabled.Contains(this)) Enabled.Add(this);
     }
 

@@ -7,8 +7,8 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class Material : EngineObject
 {
-    private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
-    private static readonly int ColorId = Shader.PropertyToID("_Color");
+    private static readonly int _mainTexId = Shader.PropertyToID("_MainTex");
+    private static readonly int _colorId = Shader.PropertyToID("_Color");
     private readonly MaterialPropertyStore _store = new();
     private readonly SortedSet<string> _keywords = new(StringComparer.Ordinal);
     private readonly Dictionary<int, (Vector2 offset, Vector2 scale)> _textureST = new();
@@ -52,9 +52,9 @@ public sealed class Material : EngineObject
         set { _renderQueue = value < 0 ? -1 : value; Changed(); }
     }
 
-    public Color color { get => GetColor(ColorId); set => SetColor(ColorId, value); }
+    public Color color { get => GetColor(_colorId); set => SetColor(_colorId, value); }
 
-    public Texture? mainTexture { get => GetTexture(MainTexId); set => SetTexture(MainTexId, value); }
+    public Texture? mainTexture { get => GetTexture(_mainTexId); set => SetTexture(_mainTexId, value); }
 
     public Vector2 mainTextureOffset { get => GetTextureOffset("_MainTex"); set => SetTextureOffset("_MainTex", value); }
 
@@ -106,7 +106,7 @@ public sealed class Material : EngineObject
     public void SetColor(string name, Color value) => SetColor(Shader.PropertyToID(name), value);
     public void SetColor(int nameID, Color value) { _store.Set(nameID, ShaderPropertyType.Color, new Vector4(value.r, value.g, value.b, value.a), default, null); Changed(); }
     public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
-    public Color GetColor(int nameID) => _store.TryGet(nameID, out _) ? _store.GetColor(nameID) : (nameID == ColorId ? new Color(1, 1, 1, 1) : default);
+    public Color GetColor(int nameID) => _store.TryGet(nameID, out _) ? _store.GetColor(nameID) : (nameID == _colorId ? new Color(1, 1, 1, 1) : default);
 
     public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
     public void SetVector(int nameID, Vector4 value) { _store.Set(nameID, ShaderPropertyType.Vector, value, default, null); Changed(); }

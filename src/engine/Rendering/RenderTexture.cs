@@ -7,9 +7,9 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    private static readonly object PoolGate = new();
-    private static readonly List<RenderTexture> Free = new();
-    private static RenderTexture? s_active;
+    private static readonly object _poolGate = new();
+    private static readonly List<RenderTexture> _free = new();
+    private static RenderTexture? _active;
     private int _width;
     private int _height;
     private int _depth;
@@ -44,8 +44,8 @@ public sealed class RenderTexture : Texture
     /// <summary>The render target of direct draws (<c>null</c>: the screen).</summary>
     public static RenderTexture? active
     {
-        get => s_active == null ? null : s_active!;
-        set => s_active = value;
+        get => _active == null ? null : _active!;
+        set => _active = value;
     }
 
     /// <summary>Marks the GPU surface wanted; the renderer allocates it.</summary>
@@ -63,15 +63,15 @@ public sealed class RenderTexture : Texture
     /// <summary>A render texture of the given size from the pool, or a new one.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0, RenderTextureFormat format = RenderTextureFormat.Default)
     {
-        lock (PoolGate)
+        lock (_poolGate)
         {
-            for (var i = Free.Count - 1; i >= 0; i--)
+            for (var i = _free.Count - 1; i >= 0; i--)
             {
-                var rt = Free[i];
-                if (rt == null) { Free.RemoveAt(i); continue; }
+                var rt = _free[i];
+                if (rt == null) { _free.RemoveAt(i); continue; }
                 if (rt._width == width && rt._height == height && rt._depth == depthBuffer && rt.format == format)
                 {
-                    Free.RemoveAt(i);
+                    _free.RemoveAt(i);
                     rt.isTemporary = true;
                     return rt;
                 }
@@ -87,9 +87,9 @@ public sealed class RenderTexture : Texture
     {
         if (temp == null || !temp.isTemporary) return;
         temp.isTemporary = false;
-        lock (PoolGate) Free.Add(temp);
+        lock (_poolGate) _free.Add(temp);
     }
 
     /// <summary>Number of pooled textures waiting to be reused (for tests and diagnostics).</summary>
-    internal static int PooledCount { get { lock (PoolGate) return Free.Count; } }
+    internal static int PooledCount { get { lock (_poolGate) return _free.Count; } }
 }

@@ -12,12 +12,12 @@ public sealed class Shader : EngineObject
     public const string MaskClipKeyword = "MASK_CLIP";
     public const string MaskClipRectProperty = "_MaskClipRect";
 
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
-    private static readonly List<string> PropertyNames = new();
-    private static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
+    private static readonly object _gate = new();
+    private static readonly Dictionary<string, Shader> _registry = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> _propertyIds = new(StringComparer.Ordinal);
+    private static readonly List<string> _propertyNames = new();
+    private static readonly HashSet<string> _globalKeywords = new(StringComparer.Ordinal);
 
     private readonly Dictionary<int, ShaderPropertyType> _properties = new();
     private readonly List<string> _propertyOrder = new();
@@ -73,22 +73,22 @@ public sealed class Shader : EngineObject
     public static Shader Find(string name)
     {
         EnsureBuiltIns();
-        lock (Gate)
+        lock (_gate)
         {
-            if (!string.IsNullOrEmpty(name) && Registry.TryGetValue(name, out var s)) return s;
-            var fallback = Registry[DefaultName];
+            if (!string.IsNullOrEmpty(name) && _registry.TryGetValue(name, out var s)) return s;
+            var fallback = _registry[DefaultName];
             if (string.IsNullOrEmpty(name)) return fallback;
-            if (!Warned.Add(name)) return fallback;
+            if (!_warned.Add(name)) return fallback;
         }
         Debug.LogWarning($"Shader \"{name}\" not found; using \"{DefaultName}\"");
-        return Registry[DefaultName];
+        return _registry[DefaultName];
     }
 
     /// <summary>True when a shader of that name is registered (no fallback, no warning).</summary>
     public static bool IsRegistered(string name)
     {
         EnsureBuiltIns();
-        lock (Gate) return name != null && Registry.ContainsKey(name);
+        lock (_gate) return name != null && _registry.ContainsKey(name);
     }
 
     /// <summary>
@@ -118,7 +118,7 @@ public sealed class Shader : EngineObject
                 var id = PropertyToID(p);
                 if (s._properties.ContainsKey(id)) s._defaults[id] = v;
             }
-        lock (Gate) Registry[name] = s;
+        lock (_gate) _registry[name] = s;
         return s;
     }
 
@@ -126,41 +126,41 @@ public sealed class Shader : EngineObject
     public static int PropertyToID(string name)
     {
         name ??= string.Empty;
-        lock (Gate)
+        lock (_gate)
         {
-            if (PropertyIds.TryGetValue(name, out var id)) return id;
-            id = PropertyNames.Count;
-            PropertyNames.Add(name);
-            PropertyIds[name] = id;
+            if (_propertyIds.TryGetValue(name, out var id)) return id;
+            id = _propertyNames.Count;
+            _propertyNames.Add(name);
+            _propertyIds[name] = id;
             return id;
         }
     }
 
     internal static string IDToPropertyName(int id)
     {
-        lock (Gate) return (uint)id < (uint)PropertyNames.Count ? PropertyNames[id] : string.Empty;
+        lock (_gate) return (uint)id < (uint)_propertyNames.Count ? _propertyNames[id] : string.Empty;
     }
 
-    public static void EnableKeyword(string keyword) { lock (Gate) GlobalKeywords.Add(keyword); }
+    public static void EnableKeyword(string keyword) { lock (_gate) _globalKeywords.Add(keyword); }
 
-    public static void DisableKeyword(string keyword) { lock (Gate) GlobalKeywords.Remove(keyword); }
+    public static void DisableKeyword(string keyword) { lock (_gate) _globalKeywords.Remove(keyword); }
 
-    public static bool IsKeywordEnabled(string keyword) { lock (Gate) return GlobalKeywords.Contains(keyword); }
+    public static bool IsKeywordEnabled(string keyword) { lock (_gate) return _globalKeywords.Contains(keyword); }
 
-    private static volatile bool s_builtIns;
+    private static volatile bool _builtIns;
 
     private static void EnsureBuiltIns()
     {
-        if (s_builtIns) return;
-        lock (BuiltInGate)
+        if (_builtIns) return;
+        lock (_builtInGate)
         {
-            if (s_builtIns) return;
+            if (_builtIns) return;
             RegisterBuiltIns();
-            s_builtIns = true;
+            _builtIns = true;
         }
     }
 
-    private static readonly object BuiltInGate = new();
+    private static readonly object _builtInGate = new();
 
     private static void RegisterBuiltIns()
     {

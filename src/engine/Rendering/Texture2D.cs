@@ -38,13 +38,13 @@ public sealed class Texture2D : Texture
     public bool isReadable { get; private set; } = true;
 
     /// <summary>A 4 x 4 opaque white texture shared by graphics without a texture of their own.</summary>
-    public static Texture2D whiteTexture { get { if (s_white == null) s_white = MakeSolid(new Color32(255, 255, 255, 255), "White"); return s_white!; } }
+    public static Texture2D whiteTexture { get { if (_white == null) _white = MakeSolid(new Color32(255, 255, 255, 255), "White"); return _white!; } }
 
     /// <summary>A 4 x 4 opaque black texture.</summary>
-    public static Texture2D blackTexture { get { if (s_black == null) s_black = MakeSolid(new Color32(0, 0, 0, 255), "Black"); return s_black!; } }
+    public static Texture2D blackTexture { get { if (_black == null) _black = MakeSolid(new Color32(0, 0, 0, 255), "Black"); return _black!; } }
 
-    private static Texture2D? s_white;
-    private static Texture2D? s_black;
+    private static Texture2D? _white;
+    private static Texture2D? _black;
 
     private static Texture2D MakeSolid(Color32 c, string name)
     {

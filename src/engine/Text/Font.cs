@@ -11,7 +11,7 @@ public class Font : EngineObject
     private const int MaxGlyphSize = 1024;
 
     private static Font? _default;
-    private static readonly object DefaultGate = new();
+    private static readonly object _defaultGate = new();
 
     private readonly Dictionary<FontStyle, FontFace> _variants = new();
     private readonly Dictionary<long, Glyph> _glyphs = new();
@@ -76,7 +76,7 @@ public class Font : EngineObject
         {
             var d = Volatile.Read(ref _default);
             if (!ReferenceEquals(d, null)) return d;
-            lock (DefaultGate)
+            lock (_defaultGate)
             {
                 if (!ReferenceEquals(_default, null)) return _default;
                 var faces = LoadDefaultChain();

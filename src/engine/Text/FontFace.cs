@@ -11,8 +11,8 @@ namespace Vorn.Engine;
 /// </summary>
 internal sealed unsafe class FontFace
 {
-    private static readonly Dictionary<string, FontFace?> ByPath = new(StringComparer.Ordinal);
-    private static readonly object PathGate = new();
+    private static readonly Dictionary<string, FontFace?> _byPath = new(StringComparer.Ordinal);
+    private static readonly object _pathGate = new();
 
     /// <summary>Largest glyph bitmap side, relative to the pixel size, that a sound outline can have.</summary>
     private static int MaxBitmapSide(int pixelSize) => 4 * pixelSize + 64;
@@ -86,16 +86,16 @@ internal sealed unsafe class FontFace
     /// <summary>The face of a font file, loaded once per path; null when the file is missing or not a font.</summary>
     public static FontFace? FromFile(string path)
     {
-        lock (PathGate)
+        lock (_pathGate)
         {
-            if (ByPath.TryGetValue(path, out var cached)) return cached;
+            if (_byPath.TryGetValue(path, out var cached)) return cached;
             FontFace? face = null;
             try
             {
                 if (File.Exists(path)) face = TryLoad(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
             }
             catch (Exception) { face = null; }
-            ByPath[path] = face;
+            _byPath[path] = face;
             return face;
         }
     }

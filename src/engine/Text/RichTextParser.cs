@@ -50,10 +50,10 @@ internal static class RichTextParser
         public RichQuad quad;
     }
 
-    [ThreadStatic] private static List<Token>? t_tokens;
-    [ThreadStatic] private static List<int>? t_stack;
+    [ThreadStatic] private static List<Token>? _tokens;
+    [ThreadStatic] private static List<int>? _stack;
 
-    private static readonly Dictionary<string, Color32> Named = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, Color32> _named = new(StringComparer.OrdinalIgnoreCase)
     {
         ["aqua"] = new Color32(0, 255, 255, 255),
         ["black"] = new Color32(0, 0, 0, 255),
@@ -93,8 +93,8 @@ internal static class RichTextParser
             return;
         }
 
-        var tokens = t_tokens ??= new List<Token>();
-        var stack = t_stack ??= new List<int>();
+        var tokens = _tokens ??= new List<Token>();
+        var stack = _stack ??= new List<int>();
         tokens.Clear();
         stack.Clear();
         Tokenise(text, tokens);
@@ -260,7 +260,7 @@ internal static class RichTextParser
             c = new Color32((byte)(n >> 24), (byte)(n >> 16), (byte)(n >> 8), (byte)n);
             return true;
         }
-        return Named.TryGetValue(v.ToString(), out c);
+        return _named.TryGetValue(v.ToString(), out c);
     }
 
     private static bool TryParseQuad(ReadOnlySpan<char> attrs, out RichQuad q)

@@ -63,12 +63,12 @@ public abstract class Tween
     internal bool isActive { get; private set; } = true;
 
     /// <summary>True once the tween reached its end.</summary>
-    public bool IsComplete() => isCompleteFlag;
+    public bool IsComplete() => _isCompleteFlag;
 
-    private bool isCompleteFlag;
+    private bool _isCompleteFlag;
 
     /// <summary>True while the tween is active, not paused and not complete.</summary>
-    public bool IsPlaying() => isActive && _playing && !isCompleteFlag;
+    public bool IsPlaying() => isActive && _playing && !_isCompleteFlag;
 
     /// <summary>Seconds of all loops, without the delay; infinity for endless loops.</summary>
     public float fullDuration => loops < 0 ? float.PositiveInfinity : duration * Math.Max(1, loops);
@@ -112,7 +112,7 @@ public abstract class Tween
     public Tween Restart(bool includeDelay = true)
     {
         if (!isActive) return this;
-        isCompleteFlag = false;
+        _isCompleteFlag = false;
         _completedLoops = 0;
         _position = 0f;
         _delayElapsed = includeDelay ? 0f : delay;
@@ -125,7 +125,7 @@ public abstract class Tween
     /// An endless tween ends where its current loop ends.</summary>
     public void Complete()
     {
-        if (!isActive || isCompleteFlag) return;
+        if (!isActive || _isCompleteFlag) return;
         if (Parent != null) return;
         if (!hasStarted) StartNow();
         if (!isActive) return;
@@ -169,7 +169,7 @@ public abstract class Tween
     /// <summary>Advances a root tween by <paramref name="dt"/> seconds.</summary>
     internal void Advance(float dt)
     {
-        if (!isActive || !_playing || isCompleteFlag) return;
+        if (!isActive || !_playing || _isCompleteFlag) return;
         if (TargetGone) { KillSilently(); return; }
         if (!hasStarted)
         {
@@ -231,7 +231,7 @@ public abstract class Tween
         if (done)
         {
             _completedLoops = loopIndex + 1;
-            isCompleteFlag = true;
+            _isCompleteFlag = true;
             if (Parent != null) { Invoke(_onStepComplete); Invoke(_onComplete); return; }
             Invoke(_onStepComplete);
             if (!isActive) return;
@@ -247,22 +247,22 @@ public abstract class Tween
         if (position < 0f)
         {
             if (!hasStarted) return;
-            if (isCompleteFlag) { isCompleteFlag = false; _completedLoops = 0; }
+            if (_isCompleteFlag) { _isCompleteFlag = false; _completedLoops = 0; }
             _position = 0f;
             Apply(0, 0f);
             return;
         }
         if (!hasStarted) StartNow();
         if (!isActive) return;
-        if (position < fullDuration && isCompleteFlag) { isCompleteFlag = false; _completedLoops = 0; }
-        if (isCompleteFlag) return;
+        if (position < fullDuration && _isCompleteFlag) { _isCompleteFlag = false; _completedLoops = 0; }
+        if (_isCompleteFlag) return;
         SetPosition(position, forceComplete: false);
     }
 
     /// <summary>Marks a tween of a sequence as not started, so a restarted sequence starts it again.</summary>
     internal void ResetForSequence()
     {
-        isCompleteFlag = false;
+        _isCompleteFlag = false;
         _completedLoops = 0;
         _position = 0f;
     }

@@ -8,8 +8,8 @@ namespace Vorn.Engine.Tweening;
 /// </summary>
 public static class Tweens
 {
-    private static readonly List<Tween> Active = new();
-    private static readonly List<Tween> FrameSnapshot = new();
+    private static readonly List<Tween> _active = new();
+    private static readonly List<Tween> _frameSnapshot = new();
     private static TweenRunner? _runner;
     private static EngineLoop? _loop;
 
@@ -23,7 +23,7 @@ public static class Tweens
     public static Ease defaultEase { get; set; } = Ease.OutQuad;
 
     /// <summary>Tweens alive (not killed), sequence members not counted.</summary>
-    public static int activeCount { get { Prune(); return Active.Count; } }
+    public static int activeCount { get { Prune(); return _active.Count; } }
 
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
         Make(getter, setter, endValue, duration, TweenValueOps.Float);
@@ -111,7 +111,7 @@ public static class Tweens
     public static bool IsTweening(object targetOrId)
     {
         if (targetOrId == null) return false;
-        foreach (var t in Active) if (t.isActive && Matches(t, targetOrId)) return true;
+        foreach (var t in _active) if (t.isActive && Matches(t, targetOrId)) return true;
         return false;
     }
 
@@ -128,25 +128,25 @@ public static class Tweens
     {
         EnsureRunner();
         tween.CreatedThisFrame = true;
-        Active.Add(tween);
+        _active.Add(tween);
     }
 
-    internal static void Unregister(Tween tween) => Active.Remove(tween);
+    internal static void Unregister(Tween tween) => _active.Remove(tween);
 
     /// <summary>Advances every tween (called by the runner in Update).</summary>
     internal static void Update(float scaledDelta, float unscaledDelta)
     {
-        if (Active.Count == 0) return;
+        if (_active.Count == 0) return;
         // One reused snapshot for the frame; calls made from tween callbacks take their own copies.
-        FrameSnapshot.Clear();
-        FrameSnapshot.AddRange(Active);
-        foreach (var t in FrameSnapshot)
+        _frameSnapshot.Clear();
+        _frameSnapshot.AddRange(_active);
+        foreach (var t in _frameSnapshot)
         {
             t.CreatedThisFrame = false;
             if (!t.isActive || t.Parent != null) continue;
             t.Advance(t.isUnscaled ? unscaledDelta : scaledDelta);
         }
-        FrameSnapshot.Clear();
+        _frameSnapshot.Clear();
         Prune();
     }
 
@@ -154,7 +154,7 @@ public static class Tweens
     private static void CompleteInstantTweens()
     {
         bool any = false;
-        foreach (var t in Active) if (t.CreatedThisFrame) { any = true; break; }
+        foreach (var t in _active) if (t.CreatedThisFrame) { any = true; break; }
         if (!any) return;
         foreach (var t in TakeSnapshot())
         {
@@ -182,9 +182,9 @@ public static class Tweens
     private static bool Matches(Tween t, object key) =>
         ReferenceEquals(t.target, key) || (t.id != null && Equals(t.id, key));
 
-    private static List<Tween> TakeSnapshot() => new(Active);
+    private static List<Tween> TakeSnapshot() => new(_active);
 
-    private static void Prune() => Active.RemoveAll(t => !t.isActive || t.Parent != null);
+    private static void Prune() => _active.RemoveAll(t => !t.isActive || t.Parent != null);
 
     private static void EnsureRunner()
     {
@@ -198,8 +198,8 @@ public static class Tweens
 
     private static void ResetState()
     {
-        Active.Clear();
-        FrameSnapshot.Clear();
+        _active.Clear();
+        _frameSnapshot.Clear();
         _runner = null;
         _loop = null;
     }

@@ -20,7 +20,7 @@ public sealed class Canvas : Behaviour
     [SerializeField] private float m_ScaleFactor = 1f;
     [SerializeField] private float m_ReferencePixelsPerUnit = 100f;
 
-    private static Material? s_defaultMaterial;
+    private static Material? _defaultMaterial;
 
     /// <summary>Raised before canvases are drawn (layout and other late fixes run here).</summary>
     public static event Action? willRenderCanvases;
@@ -174,8 +174,8 @@ public sealed class Canvas : Behaviour
     /// <summary>The material graphics use when none is set ("UI/Default").</summary>
     public static Material GetDefaultCanvasMaterial()
     {
-        if (s_defaultMaterial == null) s_defaultMaterial = new Material(Shader.Find(Shader.DefaultName)) { name = "Default UI Material" };
-        return s_defaultMaterial!;
+        if (_defaultMaterial == null) _defaultMaterial = new Material(Shader.Find(Shader.DefaultName)) { name = "Default UI Material" };
+        return _defaultMaterial!;
     }
 
     /// <summary>Runs the pre-draw work now: <see cref="willRenderCanvases"/>, then every pending

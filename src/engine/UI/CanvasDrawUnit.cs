@@ -154,8 +154,11 @@ internal sealed class CanvasDrawUnit
         var alpha = cr.GetAlpha() * st.Alpha;
         if (alpha <= 0f && cr.cullTransparentMesh && mode is StencilMode.None or StencilMode.Test) return;
 
-        var material = cr.GetMaterial() ?? Canvas.GetDefaultCanvasMaterial();
-        var texture = cr.GetTexture() ?? Texture2D.whiteTexture;
+        // A destroyed material or texture counts as none.
+        var material = cr.GetMaterial();
+        if (material == null) material = Canvas.GetDefaultCanvasMaterial();
+        var texture = cr.GetTexture();
+        if (texture == null) texture = Texture2D.whiteTexture;
 
         var hasClip = st.HasClip && g.maskable;
         var clip = st.Clip;

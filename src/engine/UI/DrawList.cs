@@ -14,13 +14,13 @@ namespace Vorn.Engine;
 /// </summary>
 public static class DrawList
 {
-    private static readonly DrawFrame Frame = new();
-    private static readonly List<Item> Items = new();
-    private static readonly List<Canvas> Units = new();
+    private static readonly DrawFrame _frame = new();
+    private static readonly List<Item> _items = new();
+    private static readonly List<Canvas> _units = new();
     /// <summary>Each renderer's batches, one per draw pass (most renderers have one).</summary>
-    private static readonly Dictionary<Renderer, List<DrawBatch>> RendererBatches = new(ReferenceEqualityComparer.Instance);
-    [ThreadStatic] private static VertexHelper? s_vh;
-    [ThreadStatic] private static UIMesh? s_mesh;
+    private static readonly Dictionary<Renderer, List<DrawBatch>> _rendererBatches = new(ReferenceEqualityComparer.Instance);
+    [ThreadStatic] private static VertexHelper? _vh;
+    [ThreadStatic] private static UIMesh? _mesh;
 
     private struct Item
     {
@@ -45,27 +45,27 @@ public static class DrawList
         foreach (var c in UIRenderSystem.Canvases.ToArray())
             if (c.isActiveAndEnabled && c.isRootCanvas) PlaceRootCanvas(c);
         UIRenderSystem.PerformUpdate();
-        foreach (var c in Frame._cameras) { c._batches.Clear(); c._postEffects.Clear(); }
-        Frame._cameras.Clear();
-        Frame.overlay._batches.Clear();
+        foreach (var c in _frame._cameras) { c._batches.Clear(); c._postEffects.Clear(); }
+        _frame._cameras.Clear();
+        _frame.overlay._batches.Clear();
 
         // Drawing units: root canvases and nested canvases with override sorting.
-        Units.Clear();
+        _units.Clear();
         foreach (var c in UIRenderSystem.Canvases)
         {
             if (c == null || !c.isActiveAndEnabled || !c.IsSortingRoot) continue;
-            Units.Add(c);
+            _units.Add(c);
         }
         var order = 0;
         var rebuilt = 0;
-        foreach (var c in Units) if (c.DrawUnit.EnsureBuilt()) rebuilt++;
+        foreach (var c in _units) if (c.DrawUnit.EnsureBuilt()) rebuilt++;
         lastRebuiltUnits = rebuilt;
 
         var cameras = Camera.Sorted();
         foreach (var cam in cameras)
         {
-            Items.Clear();
-            foreach (var c in Units)
+            _items.Clear();
+            foreach (var c in _units)
             {
                 var root = c.rootCanvas;
                 var sees = root.renderMode switch
@@ -74,12 +74,12 @@ public static class DrawList
                     RenderMode.ScreenSpaceCamera => root.worldCamera == cam,
                     _ => false,
                 };
-                if (sees) Items.Add(UnitItem(c));
+                if (sees) _items.Add(UnitItem(c));
             }
             foreach (var r in UIRenderSystem.Renderers)
             {
                 if (r == null || !r.isActiveAndEnabled || !cam.SeesLayer(r.gameObject.layer)) continue;
-                Items.Add(new Item { Layer = SortingLayer.GetLayerValueFromID(r.sortingLayerID), Order = r.sortingOrder, Path = PathOf(r.transform), Renderer = r });
+                _items.Add(new Item { Layer = SortingLayer.GetLayerValueFromID(r.sortingLayerID), Order = r.sortingOrder, Path = PathOf(r.transform), Renderer = r });
             }
             var list = new CameraDrawList(cam)
             {
@@ -92,22 +92,22 @@ public static class DrawList
             };
             cam.GetPostEffects(list._postEffects);
             Append(list, ref order);
-            Frame._cameras.Add(list);
+            _frame._cameras.Add(list);
         }
 
-        Items.Clear();
-        foreach (var c in Units)
+        _items.Clear();
+        foreach (var c in _units)
         {
             var root = c.rootCanvas;
             if (root.renderMode == RenderMode.ScreenSpaceOverlay || (root.renderMode == RenderMode.ScreenSpaceCamera && root.worldCamera == null))
-                Items.Add(UnitItem(c));
+                _items.Add(UnitItem(c));
         }
-        Frame.overlay.pixelRect = new Rect(0, 0, Screen.width, Screen.height);
-        Frame.overlay.projectionMatrix = Matrix4x4.Ortho(0, Screen.width, 0, Screen.height, -1000f, 1000f);
-        Frame.overlay.clearFlags = CameraClearFlags.Nothing;
-        Append(Frame.overlay, ref order);
+        _frame.overlay.pixelRect = new Rect(0, 0, Screen.width, Screen.height);
+        _frame.overlay.projectionMatrix = Matrix4x4.Ortho(0, Screen.width, 0, Screen.height, -1000f, 1000f);
+        _frame.overlay.clearFlags = CameraClearFlags.Nothing;
+        Append(_frame.overlay, ref order);
         PruneRendererBatches();
-        return Frame;
+        return _frame;
     }
 
     private static Item UnitItem(Canvas c) => new()
@@ -120,8 +120,8 @@ public static class DrawList
 
     private static void Append(CameraDrawList list, ref int order)
     {
-        Items.Sort(Compare);
-        foreach (var it in Items)
+        _items.Sort(Compare);
+        foreach (var it in _items)
         {
             if (it.Canvas is not null)
             {
@@ -163,21 +163,21 @@ public static class DrawList
     {
         var tex = r.DrawTextureOf(pass);
         if (tex == null) return null;
-        var vh = s_vh ??= new VertexHelper();
+        var vh = _vh ??= new VertexHelper();
         vh.Clear();
         r.PopulateWorldMesh(vh, pass);
         if (vh.currentIndexCount == 0) return null;
-        if (!RendererBatches.TryGetValue(r, out var cached)) RendererBatches[r] = cached = new List<DrawBatch>(1);
+        if (!_rendererBatches.TryGetValue(r, out var cached)) _rendererBatches[r] = cached = new List<DrawBatch>(1);
         while (cached.Count <= pass) cached.Add(new DrawBatch());
         var b = cached[pass];
         b.Reset();
         b.texture = tex;
-        b.material = r.sharedMaterial ?? DefaultSpriteMaterial;
+        b.material = r.sharedMaterial == null ? DefaultSpriteMaterial : r.sharedMaterial;
         b.properties = r.PropertyBlock;
         b.sortingLayerID = r.sortingLayerID;
         b.sortingOrder = r.sortingOrder;
         b._sources.Add(r);
-        var stream = s_mesh ??= new UIMesh();
+        var stream = _mesh ??= new UIMesh();
         vh.FillMesh(stream);
         b.EnsureCapacity(stream.vertexCount, stream.indexCount);
         stream.vertices.CopyTo(b._vertices);
@@ -191,20 +191,20 @@ public static class DrawList
     /// <summary>Drops the cached batches of renderers that were destroyed.</summary>
     private static void PruneRendererBatches()
     {
-        if (RendererBatches.Count <= UIRenderSystem.Renderers.Count + 64) return;
+        if (_rendererBatches.Count <= UIRenderSystem.Renderers.Count + 64) return;
         var dead = new List<Renderer>();
-        foreach (var r in RendererBatches.Keys) if (r == null) dead.Add(r!);
-        foreach (var r in dead) RendererBatches.Remove(r);
+        foreach (var r in _rendererBatches.Keys) if (r == null) dead.Add(r!);
+        foreach (var r in dead) _rendererBatches.Remove(r);
     }
 
-    private static Material? s_spriteMaterial;
+    private static Material? _spriteMaterial;
 
     private static Material DefaultSpriteMaterial
     {
         get
         {
-            if (s_spriteMaterial == null) s_spriteMaterial = new Material(Shader.Find("Sprites/Default")) { name = "Sprites-Default" };
-            return s_spriteMaterial!;
+            if (_spriteMaterial == null) _spriteMaterial = new Material(Shader.Find("Sprites/Default")) { name = "Sprites-Default" };
+            return _spriteMaterial!;
         }
     }
 

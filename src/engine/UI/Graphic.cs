@@ -18,7 +18,7 @@ public abstract class Graphic : UIBehaviour
     [SerializeField] private Vector4 m_RaycastPadding;
     [SerializeField] private bool m_Maskable = true;
 
-    [ThreadStatic] private static VertexHelper? s_VertexHelper;
+    [ThreadStatic] private static VertexHelper? _vertexHelper;
     private CanvasRenderer? _canvasRenderer;
     private Canvas? _canvas;
     private int _canvasEpoch = -1;
@@ -227,7 +227,7 @@ public abstract class Graphic : UIBehaviour
 
     protected virtual void UpdateGeometry()
     {
-        var vh = s_VertexHelper ??= new VertexHelper();
+        var vh = _vertexHelper ??= new VertexHelper();
         vh.Clear();
         try
         {

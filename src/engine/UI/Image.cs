@@ -25,7 +25,7 @@ public class Image : Graphic, ICanvasRaycastFilter
     private const int MaxTiledQuads = 16000;
 
     [SerializeField] private Sprite? m_Sprite;
-    private Sprite? m_OverrideSprite;
+    private Sprite? _overrideSprite;
     [SerializeField] private Type m_Type = Type.Simple;
     [SerializeField] private bool m_PreserveAspect;
     [SerializeField] private bool m_FillCenter = true;
@@ -53,14 +53,14 @@ public class Image : Graphic, ICanvasRaycastFilter
         get => activeSprite;
         set
         {
-            if (ReferenceEquals(m_OverrideSprite, value)) return;
-            m_OverrideSprite = value;
+            if (ReferenceEquals(_overrideSprite, value)) return;
+            _overrideSprite = value;
             SetAllDirty();
         }
     }
 
     /// <summary>The sprite actually drawn: the override when set, else the sprite.</summary>
-    protected Sprite? activeSprite => m_OverrideSprite != null ? m_OverrideSprite : (m_Sprite == null ? null : m_Sprite);
+    protected Sprite? activeSprite => _overrideSprite != null ? _overrideSprite : (m_Sprite == null ? null : m_Sprite);
 
     public Type type { get => m_Type; set { if (m_Type != value) { m_Type = value; SetVerticesDirty(); } } }
 

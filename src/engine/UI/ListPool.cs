@@ -3,14 +3,14 @@ namespace Vorn.Engine;
 /// <summary>Reusable work lists for the UI layer (one pool per thread).</summary>
 internal static class ListPool<T>
 {
-    [ThreadStatic] private static Stack<List<T>>? s_free;
+    [ThreadStatic] private static Stack<List<T>>? _free;
 
-    public static List<T> Get() => s_free is { Count: > 0 } f ? f.Pop() : new List<T>();
+    public static List<T> Get() => _free is { Count: > 0 } f ? f.Pop() : new List<T>();
 
     public static void Release(List<T> list)
     {
         list.Clear();
-        s_free ??= new Stack<List<T>>();
-        if (s_free.Count < 64) s_free.Push(list);
+        _free ??= new Stack<List<T>>();
+        if (_free.Count < 64) _free.Push(list);
     }
 }

@@ -6,12 +6,12 @@ namespace Vorn.Engine;
 /// </summary>
 public class Outline : Shadow
 {
-    [ThreadStatic] private static List<UIVertex>? s_Verts;
+    [ThreadStatic] private static List<UIVertex>? _verts;
 
     public override void ModifyMesh(VertexHelper vh)
     {
         if (!IsActive()) return;
-        var verts = s_Verts ??= new List<UIVertex>();
+        var verts = _verts ??= new List<UIVertex>();
         vh.GetUIVertexStream(verts);
         var d = effectDistance;
         Color32 c = effectColor;

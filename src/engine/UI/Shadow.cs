@@ -12,7 +12,7 @@ public class Shadow : BaseMeshEffect
     [SerializeField] private Vector2 m_EffectDistance = new(1f, -1f);
     [SerializeField] private bool m_UseGraphicAlpha = true;
 
-    [ThreadStatic] private static List<UIVertex>? s_Verts;
+    [ThreadStatic] private static List<UIVertex>? _verts;
 
     public Color effectColor
     {
@@ -72,7 +72,7 @@ public class Shadow : BaseMeshEffect
     public override void ModifyMesh(VertexHelper vh)
     {
         if (!IsActive()) return;
-        var verts = s_Verts ??= new List<UIVertex>();
+        var verts = _verts ??= new List<UIVertex>();
         vh.GetUIVertexStream(verts);
         ApplyShadowZeroAlloc(verts, m_EffectColor, 0, verts.Count, m_EffectDistance.x, m_EffectDistance.y);
         vh.Clear();

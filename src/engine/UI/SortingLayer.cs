@@ -6,7 +6,7 @@ namespace Vorn.Engine;
 /// </summary>
 public readonly struct SortingLayer
 {
-    private static readonly string[] Names = { "Default", "1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "11" };
+    private static readonly string[] _names = { "Default", "1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "11" };
 
     private SortingLayer(int id) { this.id = id; }
 
@@ -17,18 +17,18 @@ public readonly struct SortingLayer
     /// <summary>The draw position of the layer: 0 for "Default", k for layer "k".</summary>
     public int value => GetLayerValueFromID(id);
 
-    public static SortingLayer[] layers => Enumerable.Range(0, Names.Length).Select(i => new SortingLayer(i)).ToArray();
+    public static SortingLayer[] layers => Enumerable.Range(0, _names.Length).Select(i => new SortingLayer(i)).ToArray();
 
     public static int NameToID(string name)
     {
         if (name == null) return 0;
-        for (var i = 0; i < Names.Length; i++) if (Names[i] == name) return i;
+        for (var i = 0; i < _names.Length; i++) if (_names[i] == name) return i;
         return 0;
     }
 
-    public static string IDToName(int id) => (uint)id < (uint)Names.Length ? Names[id] : "Default";
+    public static string IDToName(int id) => (uint)id < (uint)_names.Length ? _names[id] : "Default";
 
-    public static bool IsValid(int id) => (uint)id < (uint)Names.Length;
+    public static bool IsValid(int id) => (uint)id < (uint)_names.Length;
 
     public static int GetLayerValueFromID(int id) => IsValid(id) ? id : 0;
 

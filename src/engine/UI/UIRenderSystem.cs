@@ -11,10 +11,10 @@ internal static class UIRenderSystem
 {
     internal static readonly List<Canvas> Canvases = new();
     internal static readonly List<Renderer> Renderers = new();
-    private static List<Graphic> s_queue = new();
-    private static List<Graphic> s_work = new();
-    private static readonly List<Graphic> Fading = new();
-    private static int s_lastFadeFrame = -1;
+    private static List<Graphic> _queue = new();
+    private static List<Graphic> _work = new();
+    private static readonly List<Graphic> _fading = new();
+    private static int _lastFadeFrame = -1;
 
     /// <summary>Changes whenever the canvas structure may have changed.</summary>
     internal static int HierarchyEpoch;
@@ -33,10 +33,10 @@ internal static class UIRenderSystem
         Canvases.Clear();
         Renderers.Clear();
         Cameras.Clear();
-        s_queue.Clear();
-        s_work.Clear();
-        Fading.Clear();
-        s_lastFadeFrame = -1;
+        _queue.Clear();
+        _work.Clear();
+        _fading.Clear();
+        _lastFadeFrame = -1;
         GraphicRegistry.Clear();
         HierarchyEpoch++;
     }
@@ -86,14 +86,14 @@ internal static class UIRenderSystem
     {
         if (g.m_Queued) return;
         g.m_Queued = true;
-        s_queue.Add(g);
+        _queue.Add(g);
     }
 
-    internal static int PendingRebuilds => s_queue.Count;
+    internal static int PendingRebuilds => _queue.Count;
 
     internal static void StartFade(Graphic g)
     {
-        if (!Fading.Contains(g)) Fading.Add(g);
+        if (!_fading.Contains(g)) _fading.Add(g);
     }
 
     /// <summary>Runs the pre-draw work: canvas listeners, colour fades, pending rebuilds.</summary>
@@ -101,37 +101,37 @@ internal static class UIRenderSystem
     {
         Canvas.RaiseWillRenderCanvases();
         AdvanceFades();
-        for (var pass = 0; pass < 4 && s_queue.Count > 0; pass++)
+        for (var pass = 0; pass < 4 && _queue.Count > 0; pass++)
         {
-            (s_queue, s_work) = (s_work, s_queue);
-            foreach (var g in s_work)
+            (_queue, _work) = (_work, _queue);
+            foreach (var g in _work)
             {
                 g.m_Queued = false;
                 if (g.IsDestroyed) continue;
                 try { g.Rebuild(); } catch (Exception e) { Debug.LogException(e); }
             }
-            s_work.Clear();
+            _work.Clear();
         }
     }
 
     private static void AdvanceFades()
     {
-        if (Fading.Count == 0) return;
+        if (_fading.Count == 0) return;
         var frame = Time.frameCount;
-        if (frame == s_lastFadeFrame) return;
-        s_lastFadeFrame = frame;
-        for (var i = Fading.Count - 1; i >= 0; i--)
+        if (frame == _lastFadeFrame) return;
+        _lastFadeFrame = frame;
+        for (var i = _fading.Count - 1; i >= 0; i--)
         {
-            var g = Fading[i];
+            var g = _fading[i];
             var f = g.IsDestroyed ? null : g.Fade;
-            if (f == null) { Fading.RemoveAt(i); continue; }
+            if (f == null) { _fading.RemoveAt(i); continue; }
             f.Elapsed += f.Unscaled ? Time.unscaledDeltaTime : Time.deltaTime;
             var t = f.Duration > 0 ? Mathf.Clamp01(f.Elapsed / f.Duration) : 1f;
             g.canvasRenderer.SetColor(Color.Lerp(f.From, f.To, t));
             if (t >= 1f)
             {
                 g.Fade = null;
-                Fading.RemoveAt(i);
+                _fading.RemoveAt(i);
             }
         }
     }

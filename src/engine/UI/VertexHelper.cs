@@ -10,8 +10,8 @@ public sealed class VertexHelper : IDisposable
     private readonly List<UIVertex> _verts = new();
     private readonly List<int> _indices = new();
 
-    private static readonly Vector3 DefaultNormal = new(0f, 0f, -1f);
-    private static readonly Vector4 DefaultTangent = new(1f, 0f, 0f, -1f);
+    private static readonly Vector3 _defaultNormal = new(0f, 0f, -1f);
+    private static readonly Vector4 _defaultTangent = new(1f, 0f, 0f, -1f);
 
     public VertexHelper() { }
 
@@ -49,10 +49,10 @@ public sealed class VertexHelper : IDisposable
         AddVert(position, color, uv0, uv1, Vector4.zero, Vector4.zero, normal, tangent);
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0) =>
-        _verts.Add(new UIVertex { position = position, color = color, uv0 = uv0, normal = DefaultNormal, tangent = DefaultTangent });
+        _verts.Add(new UIVertex { position = position, color = color, uv0 = uv0, normal = _defaultNormal, tangent = _defaultTangent });
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0) =>
-        _verts.Add(new UIVertex { position = position, color = color, uv0 = new Vector4(uv0.x, uv0.y, 0f, 0f), normal = DefaultNormal, tangent = DefaultTangent });
+        _verts.Add(new UIVertex { position = position, color = color, uv0 = new Vector4(uv0.x, uv0.y, 0f, 0f), normal = _defaultNormal, tangent = _defaultTangent });
 
     public void AddVert(UIVertex v) => _verts.Add(v);
 
@@ -91,8 +91,8 @@ public sealed class VertexHelper : IDisposable
     private static void Set(ref UIVertex v, float x, float y, Color32 c, float u, float w)
     {
         v.position = new Vector3(x, y, 0f);
-        v.normal = DefaultNormal;
-        v.tangent = DefaultTangent;
+        v.normal = _defaultNormal;
+        v.tangent = _defaultTangent;
         v.color = c;
         v.uv0 = new Vector4(u, w, 0f, 0f);
         v.uv1 = default;

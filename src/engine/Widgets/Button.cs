@@ -8,14 +8,14 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
     {
     }
 
-    [NonSerialized] private ButtonClickedEvent m_OnClick = new();
+    [NonSerialized] private ButtonClickedEvent _onClick = new();
 
-    public ButtonClickedEvent onClick { get => m_OnClick; set => m_OnClick = value ?? new ButtonClickedEvent(); }
+    public ButtonClickedEvent onClick { get => _onClick; set => _onClick = value ?? new ButtonClickedEvent(); }
 
     private void Press()
     {
         if (!IsActive() || !IsInteractable()) return;
-        m_OnClick.Invoke();
+        _onClick.Invoke();
     }
 
     public virtual void OnPointerClick(PointerEventData eventData)

@@ -84,23 +84,23 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     [SerializeField] private bool m_OnFocusSelectAll = true;
     [SerializeField] protected string m_Text = string.Empty;
 
-    [NonSerialized] private OnChangeEvent m_OnValueChanged = new();
-    [NonSerialized] private EndEditEvent m_OnEndEdit = new();
-    [NonSerialized] private OnValidateInput? m_OnValidateInput;
-    [NonSerialized] private bool m_Focused;
-    [NonSerialized] private string m_OriginalText = string.Empty;
-    [NonSerialized] private int m_CaretPosition;
-    [NonSerialized] private int m_SelectAnchor;
+    [NonSerialized] private OnChangeEvent _onValueChanged = new();
+    [NonSerialized] private EndEditEvent _onEndEdit = new();
+    [NonSerialized] private OnValidateInput? _onValidateInput;
+    [NonSerialized] private bool _focused;
+    [NonSerialized] private string _originalText = string.Empty;
+    [NonSerialized] private int _caretPosition;
+    [NonSerialized] private int _selectAnchor;
 
     public Text? textComponent { get => m_TextComponent == null ? null : m_TextComponent; set { m_TextComponent = value; UpdateLabel(); } }
 
     public Graphic? placeholder { get => m_Placeholder == null ? null : m_Placeholder; set { m_Placeholder = value; UpdateLabel(); } }
 
-    public OnChangeEvent onValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value ?? new OnChangeEvent(); }
+    public OnChangeEvent onValueChanged { get => _onValueChanged; set => _onValueChanged = value ?? new OnChangeEvent(); }
 
-    public EndEditEvent onEndEdit { get => m_OnEndEdit; set => m_OnEndEdit = value ?? new EndEditEvent(); }
+    public EndEditEvent onEndEdit { get => _onEndEdit; set => _onEndEdit = value ?? new EndEditEvent(); }
 
-    public OnValidateInput? onValidateInput { get => m_OnValidateInput; set => m_OnValidateInput = value; }
+    public OnValidateInput? onValidateInput { get => _onValidateInput; set => _onValidateInput = value; }
 
     /// <summary>Most characters the text may hold; 0 = no limit.</summary>
     public int characterLimit
@@ -151,7 +151,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public bool multiLine => m_LineType != LineType.SingleLine;
 
     /// <summary>The field is being edited.</summary>
-    public bool isFocused => m_Focused;
+    public bool isFocused => _focused;
 
     /// <summary>The text. Setting it drops the characters the content type refuses, cuts it to the
     /// character limit and raises <see cref="onValueChanged"/> when it changed.</summary>
@@ -166,7 +166,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// <summary>The caret (the moving end of the selection).</summary>
     public int caretPosition
     {
-        get => m_CaretPosition;
+        get => _caretPosition;
         set
         {
             selectionAnchorPosition = value;
@@ -176,17 +176,17 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     public int selectionAnchorPosition
     {
-        get => m_SelectAnchor;
-        set => m_SelectAnchor = Math.Clamp(value, 0, m_Text.Length);
+        get => _selectAnchor;
+        set => _selectAnchor = Math.Clamp(value, 0, m_Text.Length);
     }
 
     public int selectionFocusPosition
     {
-        get => m_CaretPosition;
-        set => m_CaretPosition = Math.Clamp(value, 0, m_Text.Length);
+        get => _caretPosition;
+        set => _caretPosition = Math.Clamp(value, 0, m_Text.Length);
     }
 
-    private bool hasSelectionRange => m_CaretPosition != m_SelectAnchor;
+    private bool hasSelectionRange => _caretPosition != _selectAnchor;
 
     /// <summary>The selected part of the text.</summary>
     public string selectedText
@@ -194,8 +194,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         get
         {
             if (!hasSelectionRange) return string.Empty;
-            var a = Math.Min(m_CaretPosition, m_SelectAnchor);
-            var b = Math.Max(m_CaretPosition, m_SelectAnchor);
+            var a = Math.Min(_caretPosition, _selectAnchor);
+            var b = Math.Max(_caretPosition, _selectAnchor);
             return m_Text[a..b];
         }
     }
@@ -259,13 +259,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private void SetText(string? value, bool sendCallback)
     {
         value ??= string.Empty;
-        if (m_CharacterValidation != CharacterValidation.None || m_OnValidateInput != null || !multiLine)
+        if (m_CharacterValidation != CharacterValidation.None || _onValidateInput != null || !multiLine)
         {
             var sb = new StringBuilder(value.Length);
             foreach (var c in value)
             {
                 if (!multiLine && (c == '\n' || c == '\r')) continue;
-                var v = m_OnValidateInput != null ? m_OnValidateInput(sb.ToString(), sb.Length, c) : Validate(sb.ToString(), sb.Length, c);
+                var v = _onValidateInput != null ? _onValidateInput(sb.ToString(), sb.Length, c) : Validate(sb.ToString(), sb.Length, c);
                 if (v != '\0') sb.Append(v);
             }
             value = sb.ToString();
@@ -273,10 +273,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (m_CharacterLimit > 0 && value.Length > m_CharacterLimit) value = value[..m_CharacterLimit];
         if (value == m_Text) return;
         m_Text = value;
-        m_CaretPosition = Math.Min(m_CaretPosition, m_Text.Length);
-        m_SelectAnchor = Math.Min(m_SelectAnchor, m_Text.Length);
+        _caretPosition = Math.Min(_caretPosition, m_Text.Length);
+        _selectAnchor = Math.Min(_selectAnchor, m_Text.Length);
         UpdateLabel();
-        if (sendCallback) m_OnValueChanged.Invoke(m_Text);
+        if (sendCallback) _onValueChanged.Invoke(m_Text);
     }
 
     /// <summary>The character to insert for <paramref name="ch"/> at <paramref name="pos"/> under the
@@ -328,7 +328,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     protected override void OnDisable()
     {
-        if (m_Focused) DeactivateInputField();
+        if (_focused) DeactivateInputField();
         base.OnDisable();
     }
 
@@ -350,13 +350,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// <summary>Starts editing.</summary>
     public void ActivateInputField()
     {
-        if (m_Focused || !IsActive() || !IsInteractable()) return;
-        m_Focused = true;
-        m_OriginalText = m_Text;
+        if (_focused || !IsActive() || !IsInteractable()) return;
+        _focused = true;
+        _originalText = m_Text;
         if (m_OnFocusSelectAll)
         {
-            m_SelectAnchor = 0;
-            m_CaretPosition = m_Text.Length;
+            _selectAnchor = 0;
+            _caretPosition = m_Text.Length;
         }
         else caretPosition = m_Text.Length;
     }
@@ -364,10 +364,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// <summary>Ends editing and reports it with <see cref="onEndEdit"/>.</summary>
     public void DeactivateInputField()
     {
-        if (!m_Focused) return;
-        m_Focused = false;
-        m_SelectAnchor = m_CaretPosition;
-        m_OnEndEdit.Invoke(m_Text);
+        if (!_focused) return;
+        _focused = false;
+        _selectAnchor = _caretPosition;
+        _onEndEdit.Invoke(m_Text);
     }
 
     public override void OnSelect(BaseEventData eventData)
@@ -391,7 +391,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public virtual void OnSubmit(BaseEventData eventData)
     {
         if (!IsActive() || !IsInteractable()) return;
-        if (!m_Focused) ActivateInputField();
+        if (!_focused) ActivateInputField();
     }
 
     // ---- keyboard ----
@@ -400,7 +400,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// not also navigate.</summary>
     public virtual void OnUpdateSelected(BaseEventData eventData)
     {
-        if (!m_Focused) return;
+        if (!_focused) return;
         var finished = ProcessKeys();
         if (!finished && !m_ReadOnly)
         {
@@ -427,7 +427,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (Input.GetKeyDown(KeyCode.Escape))
         {
-            SetText(m_OriginalText, true);
+            SetText(_originalText, true);
             DeactivateInputField();
             return true;
         }
@@ -442,13 +442,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
         if (Ctrl() && Input.GetKeyDown(KeyCode.A))
         {
-            m_SelectAnchor = 0;
-            m_CaretPosition = m_Text.Length;
+            _selectAnchor = 0;
+            _caretPosition = m_Text.Length;
         }
         if (Input.GetKeyDown(KeyCode.Backspace) && !m_ReadOnly) Backspace();
         if (Input.GetKeyDown(KeyCode.Delete) && !m_ReadOnly) ForwardDelete();
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(hasSelectionRange && !Shift() ? Math.Min(m_CaretPosition, m_SelectAnchor) : m_CaretPosition - 1);
-        if (Input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(hasSelectionRange && !Shift() ? Math.Max(m_CaretPosition, m_SelectAnchor) : m_CaretPosition + 1);
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(hasSelectionRange && !Shift() ? Math.Min(_caretPosition, _selectAnchor) : _caretPosition - 1);
+        if (Input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(hasSelectionRange && !Shift() ? Math.Max(_caretPosition, _selectAnchor) : _caretPosition + 1);
         if (Input.GetKeyDown(KeyCode.Home)) MoveCaret(0);
         if (Input.GetKeyDown(KeyCode.End)) MoveCaret(m_Text.Length);
         return false;
@@ -457,16 +457,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private void MoveCaret(int position)
     {
         selectionFocusPosition = position;
-        if (!Shift()) m_SelectAnchor = m_CaretPosition;
+        if (!Shift()) _selectAnchor = _caretPosition;
     }
 
     private bool DeleteSelection()
     {
         if (!hasSelectionRange) return false;
-        var a = Math.Min(m_CaretPosition, m_SelectAnchor);
-        var b = Math.Max(m_CaretPosition, m_SelectAnchor);
+        var a = Math.Min(_caretPosition, _selectAnchor);
+        var b = Math.Max(_caretPosition, _selectAnchor);
         var t = m_Text.Remove(a, b - a);
-        m_CaretPosition = m_SelectAnchor = a;
+        _caretPosition = _selectAnchor = a;
         m_Text = t;
         return true;
     }
@@ -474,20 +474,20 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private void Backspace()
     {
         if (DeleteSelection()) { Changed(); return; }
-        if (m_CaretPosition == 0) return;
-        var at = m_CaretPosition - 1;
+        if (_caretPosition == 0) return;
+        var at = _caretPosition - 1;
         if (at > 0 && char.IsLowSurrogate(m_Text[at]) && char.IsHighSurrogate(m_Text[at - 1])) at--;
-        m_Text = m_Text.Remove(at, m_CaretPosition - at);
-        m_CaretPosition = m_SelectAnchor = at;
+        m_Text = m_Text.Remove(at, _caretPosition - at);
+        _caretPosition = _selectAnchor = at;
         Changed();
     }
 
     private void ForwardDelete()
     {
         if (DeleteSelection()) { Changed(); return; }
-        if (m_CaretPosition >= m_Text.Length) return;
-        var n = m_CaretPosition + 1 < m_Text.Length && char.IsHighSurrogate(m_Text[m_CaretPosition]) && char.IsLowSurrogate(m_Text[m_CaretPosition + 1]) ? 2 : 1;
-        m_Text = m_Text.Remove(m_CaretPosition, n);
+        if (_caretPosition >= m_Text.Length) return;
+        var n = _caretPosition + 1 < m_Text.Length && char.IsHighSurrogate(m_Text[_caretPosition]) && char.IsLowSurrogate(m_Text[_caretPosition + 1]) ? 2 : 1;
+        m_Text = m_Text.Remove(_caretPosition, n);
         Changed();
     }
 
@@ -496,21 +496,21 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     protected virtual void Append(char input)
     {
         if (m_ReadOnly) return;
-        var a = Math.Min(m_CaretPosition, m_SelectAnchor);
-        var b = Math.Max(m_CaretPosition, m_SelectAnchor);
+        var a = Math.Min(_caretPosition, _selectAnchor);
+        var b = Math.Max(_caretPosition, _selectAnchor);
         var without = m_Text.Remove(a, b - a);
-        var ch = m_OnValidateInput != null ? m_OnValidateInput(without, a, input) : Validate(without, a, input);
+        var ch = _onValidateInput != null ? _onValidateInput(without, a, input) : Validate(without, a, input);
         if (ch == '\0') return;
         if (!multiLine && (ch == '\n' || ch == '\r')) return;
         if (m_CharacterLimit > 0 && without.Length >= m_CharacterLimit) return;
         m_Text = without.Insert(a, ch.ToString());
-        m_CaretPosition = m_SelectAnchor = a + 1;
+        _caretPosition = _selectAnchor = a + 1;
         Changed();
     }
 
     private void Changed()
     {
         UpdateLabel();
-        m_OnValueChanged.Invoke(m_Text);
+        _onValueChanged.Invoke(m_Text);
     }
 }

@@ -34,24 +34,24 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     [SerializeField] private Scrollbar? m_HorizontalScrollbar;
     [SerializeField] private Scrollbar? m_VerticalScrollbar;
 
-    [NonSerialized] private ScrollRectEvent m_OnValueChanged = new();
-    [NonSerialized] private Vector2 m_PointerStartLocalCursor;
+    [NonSerialized] private ScrollRectEvent _onValueChanged = new();
+    [NonSerialized] private Vector2 _pointerStartLocalCursor;
     [NonSerialized] protected Vector2 m_ContentStartPosition;
     [NonSerialized] protected Bounds m_ContentBounds;
     [NonSerialized] protected Bounds m_ViewBounds;
-    [NonSerialized] private Vector2 m_Velocity;
-    [NonSerialized] private bool m_Dragging;
-    [NonSerialized] private bool m_Scrolling;
-    [NonSerialized] private Vector2 m_PrevPosition;
-    [NonSerialized] private Bounds m_PrevContentBounds;
-    [NonSerialized] private Bounds m_PrevViewBounds;
-    [NonSerialized] private bool m_HasPrev;
-    [NonSerialized] private bool m_LoggedMissing;
-    [NonSerialized] private Scrollbar? m_HookedHorizontal;
-    [NonSerialized] private Scrollbar? m_HookedVertical;
-    [NonSerialized] private Action<float>? m_HorizontalHook;
-    [NonSerialized] private Action<float>? m_VerticalHook;
-    [NonSerialized] private readonly Vector3[] m_Corners = new Vector3[4];
+    [NonSerialized] private Vector2 _velocity;
+    [NonSerialized] private bool _dragging;
+    [NonSerialized] private bool _scrolling;
+    [NonSerialized] private Vector2 _prevPosition;
+    [NonSerialized] private Bounds _prevContentBounds;
+    [NonSerialized] private Bounds _prevViewBounds;
+    [NonSerialized] private bool _hasPrev;
+    [NonSerialized] private bool _loggedMissing;
+    [NonSerialized] private Scrollbar? _hookedHorizontal;
+    [NonSerialized] private Scrollbar? _hookedVertical;
+    [NonSerialized] private Action<float>? _horizontalHook;
+    [NonSerialized] private Action<float>? _verticalHook;
+    [NonSerialized] private readonly Vector3[] _corners = new Vector3[4];
 
     public RectTransform? content { get => m_Content == null ? null : m_Content; set => m_Content = value; }
 
@@ -76,10 +76,10 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public Scrollbar? horizontalScrollbar { get => m_HorizontalScrollbar == null ? null : m_HorizontalScrollbar; set { m_HorizontalScrollbar = value; HookScrollbars(); } }
     public Scrollbar? verticalScrollbar { get => m_VerticalScrollbar == null ? null : m_VerticalScrollbar; set { m_VerticalScrollbar = value; HookScrollbars(); } }
 
-    public ScrollRectEvent onValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value ?? new ScrollRectEvent(); }
+    public ScrollRectEvent onValueChanged { get => _onValueChanged; set => _onValueChanged = value ?? new ScrollRectEvent(); }
 
     /// <summary>Content speed in units per second.</summary>
-    public Vector2 velocity { get => m_Velocity; set => m_Velocity = value; }
+    public Vector2 velocity { get => _velocity; set => _velocity = value; }
 
     /// <summary>The view rectangle (the viewport's), or none.</summary>
     protected RectTransform? viewRect => viewport;
@@ -87,9 +87,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private bool Ready(bool log)
     {
         if (content != null && viewport != null) return true;
-        if (log && !m_LoggedMissing)
+        if (log && !_loggedMissing)
         {
-            m_LoggedMissing = true;
+            _loggedMissing = true;
             Debug.LogError("ScrollRect \"" + gameObject.name + "\" has no " + (content == null ? "content" : "viewport") + "; it does nothing until one is set");
         }
         return false;
@@ -98,38 +98,38 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public override bool IsActive() => base.IsActive() && content != null && viewport != null;
 
     /// <summary>Stops inertia and the spring.</summary>
-    public virtual void StopMovement() => m_Velocity = Vector2.zero;
+    public virtual void StopMovement() => _velocity = Vector2.zero;
 
     // ---- pointer ----
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left) return;
-        m_Velocity = Vector2.zero;
+        _velocity = Vector2.zero;
     }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
         UpdateBounds();
-        m_PointerStartLocalCursor = Vector2.zero;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect!, eventData.position, eventData.pressEventCamera, out m_PointerStartLocalCursor);
+        _pointerStartLocalCursor = Vector2.zero;
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect!, eventData.position, eventData.pressEventCamera, out _pointerStartLocalCursor);
         m_ContentStartPosition = content!.anchoredPosition;
-        m_Dragging = true;
+        _dragging = true;
     }
 
     public virtual void OnEndDrag(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left) return;
-        m_Dragging = false;
+        _dragging = false;
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!m_Dragging || eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
+        if (!_dragging || eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect!, eventData.position, eventData.pressEventCamera, out var localCursor)) return;
         UpdateBounds();
-        var pointerDelta = localCursor - m_PointerStartLocalCursor;
+        var pointerDelta = localCursor - _pointerStartLocalCursor;
         var position = m_ContentStartPosition + pointerDelta;
         var offset = CalculateOffset(position - content!.anchoredPosition);
         position += offset;
@@ -157,7 +157,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
             delta.y = 0;
         }
-        if (data.IsScrolling()) m_Scrolling = true;
+        if (data.IsScrolling()) _scrolling = true;
         var position = content!.anchoredPosition;
         position += delta * m_ScrollSensitivity;
         if (m_MovementType == MovementType.Clamped) position += CalculateOffset(position - content.anchoredPosition);
@@ -194,28 +194,28 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var c = content!;
         if (deltaTime > 0f)
         {
-            if (!m_Dragging && (offset != Vector2.zero || m_Velocity != Vector2.zero))
+            if (!_dragging && (offset != Vector2.zero || _velocity != Vector2.zero))
             {
                 var position = c.anchoredPosition;
                 for (var axis = 0; axis < 2; axis++)
                 {
                     if (m_MovementType == MovementType.Elastic && offset[axis] != 0)
                     {
-                        var speed = m_Velocity[axis];
+                        var speed = _velocity[axis];
                         var smoothTime = m_Elasticity;
-                        if (m_Scrolling) smoothTime *= 3.0f;
+                        if (_scrolling) smoothTime *= 3.0f;
                         position[axis] = Mathf.SmoothDamp(c.anchoredPosition[axis], c.anchoredPosition[axis] + offset[axis], ref speed, smoothTime, Mathf.Infinity, deltaTime);
                         if (MathF.Abs(speed) < 1) speed = 0;
-                        m_Velocity[axis] = speed;
+                        _velocity[axis] = speed;
                     }
                     else if (m_Inertia)
                     {
-                        var v = m_Velocity[axis] * MathF.Pow(m_DecelerationRate, deltaTime);
+                        var v = _velocity[axis] * MathF.Pow(m_DecelerationRate, deltaTime);
                         if (MathF.Abs(v) < 1) v = 0;
-                        m_Velocity[axis] = v;
+                        _velocity[axis] = v;
                         position[axis] += v * deltaTime;
                     }
-                    else m_Velocity[axis] = 0;
+                    else _velocity[axis] = 0;
                 }
                 if (m_MovementType == MovementType.Clamped)
                 {
@@ -224,35 +224,35 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
                 }
                 SetContentAnchoredPosition(position);
             }
-            if (m_Dragging && m_Inertia)
+            if (_dragging && m_Inertia)
             {
-                var newVelocity = (c.anchoredPosition - m_PrevPosition) / deltaTime;
-                m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, deltaTime * 10);
+                var newVelocity = (c.anchoredPosition - _prevPosition) / deltaTime;
+                _velocity = Vector2.Lerp(_velocity, newVelocity, deltaTime * 10);
             }
         }
 
-        if (!m_HasPrev || m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || c.anchoredPosition != m_PrevPosition)
+        if (!_hasPrev || m_ViewBounds != _prevViewBounds || m_ContentBounds != _prevContentBounds || c.anchoredPosition != _prevPosition)
         {
-            var first = !m_HasPrev;
+            var first = !_hasPrev;
             UpdateScrollbars();
             UpdatePrevData();
-            if (!first) m_OnValueChanged.Invoke(normalizedPosition);
+            if (!first) _onValueChanged.Invoke(normalizedPosition);
         }
-        m_Scrolling = false;
+        _scrolling = false;
     }
 
     private void UpdatePrevData()
     {
-        m_PrevPosition = content == null ? Vector2.zero : content!.anchoredPosition;
-        m_PrevViewBounds = m_ViewBounds;
-        m_PrevContentBounds = m_ContentBounds;
-        m_HasPrev = true;
+        _prevPosition = content == null ? Vector2.zero : content!.anchoredPosition;
+        _prevViewBounds = m_ViewBounds;
+        _prevContentBounds = m_ContentBounds;
+        _hasPrev = true;
     }
 
     protected override void OnEnable()
     {
         HookScrollbars();
-        m_HasPrev = false;
+        _hasPrev = false;
         if (Ready(false))
         {
             UpdateBounds();
@@ -263,9 +263,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     protected override void OnDisable()
     {
         UnhookScrollbars();
-        m_Dragging = false;
-        m_Scrolling = false;
-        m_Velocity = Vector2.zero;
+        _dragging = false;
+        _scrolling = false;
+        _velocity = Vector2.zero;
     }
 
     // ---- normalized position ----
@@ -319,7 +319,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         {
             localPosition[axis] = newLocalPosition;
             c.localPosition = localPosition;
-            m_Velocity[axis] = 0;
+            _velocity[axis] = 0;
             UpdateBounds();
         }
     }
@@ -356,13 +356,13 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private Bounds GetBounds()
     {
         var c = content!;
-        c.GetWorldCorners(m_Corners);
+        c.GetWorldCorners(_corners);
         var toLocal = viewRect!.worldToLocalMatrix;
         var vMin = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
         var vMax = new Vector3(float.MinValue, float.MinValue, float.MinValue);
         for (var j = 0; j < 4; j++)
         {
-            var v = toLocal.MultiplyPoint3x4(m_Corners[j]);
+            var v = toLocal.MultiplyPoint3x4(_corners[j]);
             vMin = Vector3.Min(v, vMin);
             vMax = Vector3.Max(v, vMax);
         }
@@ -409,25 +409,25 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var h = horizontalScrollbar;
         if (h != null)
         {
-            m_HookedHorizontal = h;
-            m_HorizontalHook = v => SetNormalizedPosition(v, 0);
-            h!.onValueChanged.AddListener(m_HorizontalHook);
+            _hookedHorizontal = h;
+            _horizontalHook = v => SetNormalizedPosition(v, 0);
+            h!.onValueChanged.AddListener(_horizontalHook);
         }
         var vb = verticalScrollbar;
         if (vb != null)
         {
-            m_HookedVertical = vb;
-            m_VerticalHook = v => SetNormalizedPosition(v, 1);
-            vb!.onValueChanged.AddListener(m_VerticalHook);
+            _hookedVertical = vb;
+            _verticalHook = v => SetNormalizedPosition(v, 1);
+            vb!.onValueChanged.AddListener(_verticalHook);
         }
     }
 
     private void UnhookScrollbars()
     {
-        if (m_HookedHorizontal != null && m_HorizontalHook != null) m_HookedHorizontal.onValueChanged.RemoveListener(m_HorizontalHook);
-        if (m_HookedVertical != null && m_VerticalHook != null) m_HookedVertical.onValueChanged.RemoveListener(m_VerticalHook);
-        m_HookedHorizontal = m_HookedVertical = null;
-        m_HorizontalHook = m_VerticalHook = null;
+        if (_hookedHorizontal != null && _horizontalHook != null) _hookedHorizontal.onValueChanged.RemoveListener(_horizontalHook);
+        if (_hookedVertical != null && _verticalHook != null) _hookedVertical.onValueChanged.RemoveListener(_verticalHook);
+        _hookedHorizontal = _hookedVertical = null;
+        _horizontalHook = _verticalHook = null;
     }
 
     private void UpdateScrollbars()

@@ -26,8 +26,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     [SerializeField] private float m_Size = 0.2f;
     [SerializeField] private int m_NumberOfSteps;
 
-    [NonSerialized] private ScrollEvent m_OnValueChanged = new();
-    [NonSerialized] private Vector2 m_Offset = Vector2.zero;
+    [NonSerialized] private ScrollEvent _onValueChanged = new();
+    [NonSerialized] private Vector2 _offset = Vector2.zero;
 
     public RectTransform? handleRect { get => m_HandleRect == null ? null : m_HandleRect; set { m_HandleRect = value; UpdateVisuals(); } }
     public Direction direction { get => m_Direction; set { m_Direction = value; UpdateVisuals(); } }
@@ -51,7 +51,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     /// <summary>Distinct values the scrollbar takes (0 or 1: continuous).</summary>
     public int numberOfSteps { get => m_NumberOfSteps; set { m_NumberOfSteps = Math.Clamp(value, 0, 11); Set(m_Value); UpdateVisuals(); } }
 
-    public ScrollEvent onValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value ?? new ScrollEvent(); }
+    public ScrollEvent onValueChanged { get => _onValueChanged; set => _onValueChanged = value ?? new ScrollEvent(); }
 
     private int axis => m_Direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
     private bool reverseValue => m_Direction is Direction.RightToLeft or Direction.TopToBottom;
@@ -63,7 +63,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         m_Value = Mathf.Clamp01(input);
         if (currentValue == value) return;
         UpdateVisuals();
-        if (sendCallback) m_OnValueChanged.Invoke(value);
+        if (sendCallback) _onValueChanged.Invoke(value);
     }
 
     protected override void OnEnable()
@@ -103,7 +103,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         var container = ContainerRect();
         if (container == null) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(container!, eventData.position, eventData.pressEventCamera, out var localCursor)) return;
-        var handleCenterRelativeToContainerCorner = localCursor - m_Offset - container.rect.position;
+        var handleCenterRelativeToContainerCorner = localCursor - _offset - container.rect.position;
         var handleCorner = handleCenterRelativeToContainerCorner - (handleRect!.rect.size - handleRect.sizeDelta) * 0.5f;
         var parentSize = axis == 0 ? container.rect.width : container.rect.height;
         var remainingSize = parentSize * (1 - size);
@@ -119,10 +119,10 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         if (!MayDrag(eventData)) return;
         var container = ContainerRect();
         if (container == null) return;
-        m_Offset = Vector2.zero;
+        _offset = Vector2.zero;
         if (RectTransformUtility.RectangleContainsScreenPoint(handleRect!, eventData.position, eventData.enterEventCamera)
             && RectTransformUtility.ScreenPointToLocalPointInRectangle(handleRect!, eventData.position, eventData.pressEventCamera, out var localMousePos))
-            m_Offset = localMousePos - handleRect!.rect.center;
+            _offset = localMousePos - handleRect!.rect.center;
     }
 
     public virtual void OnDrag(PointerEventData eventData)

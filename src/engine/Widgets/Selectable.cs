@@ -26,7 +26,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         Disabled = 4,
     }
 
-    private static readonly List<Selectable> Selectables = new();
+    private static readonly List<Selectable> _selectables = new();
 
     [SerializeField] private Navigation m_Navigation = Navigation.defaultNavigation;
     [SerializeField] private Transition m_Transition = Transition.ColorTint;
@@ -38,17 +38,17 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     [SerializeField] private bool m_Interactable = true;
     [SerializeField] private Graphic? m_TargetGraphic;
 
-    [NonSerialized] private bool m_GroupsAllowInteraction = true;
-    [NonSerialized] private Sprite? m_NormalSprite;
-    [NonSerialized] private bool m_HasNormalSprite;
+    [NonSerialized] private bool _groupsAllowInteraction = true;
+    [NonSerialized] private Sprite? _normalSprite;
+    [NonSerialized] private bool _hasNormalSprite;
 
     static Selectable()
     {
-        EngineLoop.started += _ => Selectables.Clear();
+        EngineLoop.started += _ => _selectables.Clear();
     }
 
     /// <summary>The enabled selectables.</summary>
-    public static IReadOnlyList<Selectable> allSelectablesArray => Selectables.ToArray();
+    public static IReadOnlyList<Selectable> allSelectablesArray => _selectables.ToArray();
 
     public Navigation navigation { get => m_Navigation; set { m_Navigation = value; } }
 
@@ -89,7 +89,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     protected bool hasSelection { get; set; }
 
     /// <summary>Interactable itself and allowed by the canvas groups above it.</summary>
-    public virtual bool IsInteractable() => m_GroupsAllowInteraction && m_Interactable;
+    public virtual bool IsInteractable() => _groupsAllowInteraction && m_Interactable;
 
     protected override void Awake()
     {
@@ -98,8 +98,8 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
 
     protected override void OnEnable()
     {
-        if (!Selectables.Contains(this)) Selectables.Add(this);
-        m_GroupsAllowInteraction = CanvasGroup.IsInteractable(transform);
+        if (!_selectables.Contains(this)) _selectables.Add(this);
+        _groupsAllowInteraction = CanvasGroup.IsInteractable(transform);
         var es = EventSystem.current;
         hasSelection = es != null && es!.currentSelectedGameObject == gameObject;
         DoStateTransition(currentSelectionState, true);
@@ -107,7 +107,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
 
     protected override void OnDisable()
     {
-        Selectables.Remove(this);
+        _selectables.Remove(this);
         isPointerInside = isPointerDown = hasSelection = false;
         InstantClearState();
     }
@@ -115,8 +115,8 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     protected override void OnCanvasGroupChanged()
     {
         var allow = CanvasGroup.IsInteractable(transform);
-        if (allow == m_GroupsAllowInteraction) return;
-        m_GroupsAllowInteraction = allow;
+        if (allow == _groupsAllowInteraction) return;
+        _groupsAllowInteraction = allow;
         OnSetProperty();
     }
 
@@ -175,7 +175,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     {
         var img = image;
         if (img == null) return;
-        if (!m_HasNormalSprite) { m_NormalSprite = img!.sprite; m_HasNormalSprite = true; }
+        if (!_hasNormalSprite) { _normalSprite = img!.sprite; _hasNormalSprite = true; }
         img!.overrideSprite = newSprite;
     }
 
@@ -192,7 +192,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         var pos = transform.TransformPoint(GetPointOnRectEdge(transform as RectTransform, localDir));
         var maxScore = float.NegativeInfinity;
         Selectable? best = null;
-        foreach (var sel in Selectables)
+        foreach (var sel in _selectables)
         {
             if (sel == null || ReferenceEquals(sel, this) || !sel.IsInteractable() || sel.navigation.mode == Navigation.Mode.None) continue;
             var selRect = sel.transform as RectTransform;

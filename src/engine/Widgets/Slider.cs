@@ -28,8 +28,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     [SerializeField] private bool m_WholeNumbers;
     [SerializeField] protected float m_Value;
 
-    [NonSerialized] private SliderEvent m_OnValueChanged = new();
-    [NonSerialized] private Vector2 m_Offset = Vector2.zero;
+    [NonSerialized] private SliderEvent _onValueChanged = new();
+    [NonSerialized] private Vector2 _offset = Vector2.zero;
 
     public RectTransform? fillRect { get => m_FillRect == null ? null : m_FillRect; set { m_FillRect = value; UpdateVisuals(); } }
     public RectTransform? handleRect { get => m_HandleRect == null ? null : m_HandleRect; set { m_HandleRect = value; UpdateVisuals(); } }
@@ -40,7 +40,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     /// <summary>The value is rounded to whole numbers.</summary>
     public bool wholeNumbers { get => m_WholeNumbers; set { m_WholeNumbers = value; Set(m_Value); UpdateVisuals(); } }
 
-    public SliderEvent onValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value ?? new SliderEvent(); }
+    public SliderEvent onValueChanged { get => _onValueChanged; set => _onValueChanged = value ?? new SliderEvent(); }
 
     public virtual float value
     {
@@ -74,7 +74,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (m_Value == newValue) return;
         m_Value = newValue;
         UpdateVisuals();
-        if (sendCallback) m_OnValueChanged.Invoke(newValue);
+        if (sendCallback) _onValueChanged.Invoke(newValue);
     }
 
     protected override void OnEnable()
@@ -126,7 +126,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (clickRect == null || clickRect!.rect.size[axis] <= 0) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(clickRect, eventData.position, cam, out var localCursor)) return;
         localCursor -= clickRect.rect.position;
-        var val = Mathf.Clamp01((localCursor - m_Offset)[axis] / clickRect.rect.size[axis]);
+        var val = Mathf.Clamp01((localCursor - _offset)[axis] / clickRect.rect.size[axis]);
         normalizedValue = reverseValue ? 1f - val : val;
     }
 
@@ -136,12 +136,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     {
         if (!MayDrag(eventData)) return;
         base.OnPointerDown(eventData);
-        m_Offset = Vector2.zero;
+        _offset = Vector2.zero;
         var h = handleRect;
         if (h != null && RectTransformUtility.RectangleContainsScreenPoint(h!, eventData.position, eventData.enterEventCamera))
         {
             if (RectTransformUtility.ScreenPointToLocalPointInRectangle(h, eventData.position, eventData.pressEventCamera, out var localMousePos))
-                m_Offset = localMousePos;
+                _offset = localMousePos;
         }
         else UpdateDrag(eventData, eventData.pressEventCamera);
     }

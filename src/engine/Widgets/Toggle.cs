@@ -25,9 +25,9 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     /// <summary>The graphic shown while on (a check mark).</summary>
     public Graphic? graphic;
 
-    [NonSerialized] private ToggleEvent m_OnValueChanged = new();
+    [NonSerialized] private ToggleEvent _onValueChanged = new();
 
-    public ToggleEvent onValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value ?? new ToggleEvent(); }
+    public ToggleEvent onValueChanged { get => _onValueChanged; set => _onValueChanged = value ?? new ToggleEvent(); }
 
     public ToggleGroup? group
     {
@@ -84,7 +84,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
             }
         }
         PlayEffect(toggleTransition == ToggleTransition.None);
-        if (sendCallback && m_IsOn != old) m_OnValueChanged.Invoke(m_IsOn);
+        if (sendCallback && m_IsOn != old) _onValueChanged.Invoke(m_IsOn);
     }
 
     private void PlayEffect(bool instant)

@@ -6,7 +6,7 @@ public class ToggleGroup : UIBehaviour
 {
     [SerializeField] private bool m_AllowSwitchOff;
 
-    [NonSerialized] private readonly List<Toggle> m_Toggles = new();
+    [NonSerialized] private readonly List<Toggle> _toggles = new();
 
     public bool allowSwitchOff { get => m_AllowSwitchOff; set => m_AllowSwitchOff = value; }
 
@@ -16,7 +16,7 @@ public class ToggleGroup : UIBehaviour
 
     private void ValidateToggleIsInGroup(Toggle toggle)
     {
-        if (toggle == null || !m_Toggles.Contains(toggle))
+        if (toggle == null || !_toggles.Contains(toggle))
             throw new ArgumentException($"Toggle {(toggle == null ? "null" : toggle.name)} is not part of ToggleGroup {name}");
     }
 
@@ -24,7 +24,7 @@ public class ToggleGroup : UIBehaviour
     public void NotifyToggleOn(Toggle toggle, bool sendCallback = true)
     {
         ValidateToggleIsInGroup(toggle);
-        foreach (var t in m_Toggles.ToArray())
+        foreach (var t in _toggles.ToArray())
         {
             if (ReferenceEquals(t, toggle) || t == null) continue;
             if (sendCallback) t.isOn = false;
@@ -32,25 +32,25 @@ public class ToggleGroup : UIBehaviour
         }
     }
 
-    public void UnregisterToggle(Toggle toggle) => m_Toggles.Remove(toggle);
+    public void UnregisterToggle(Toggle toggle) => _toggles.Remove(toggle);
 
     public void RegisterToggle(Toggle toggle)
     {
-        if (!m_Toggles.Contains(toggle)) m_Toggles.Add(toggle);
+        if (!_toggles.Contains(toggle)) _toggles.Add(toggle);
     }
 
     /// <summary>With switch-off not allowed and none on, the first toggle is switched on; with several
     /// on, all but the first are switched off.</summary>
     public void EnsureValidState()
     {
-        m_Toggles.RemoveAll(t => t == null);
-        if (!m_AllowSwitchOff && !AnyTogglesOn() && m_Toggles.Count != 0)
+        _toggles.RemoveAll(t => t == null);
+        if (!m_AllowSwitchOff && !AnyTogglesOn() && _toggles.Count != 0)
         {
-            m_Toggles[0].isOn = true;
-            NotifyToggleOn(m_Toggles[0]);
+            _toggles[0].isOn = true;
+            NotifyToggleOn(_toggles[0]);
         }
         var first = true;
-        foreach (var t in m_Toggles.ToArray())
+        foreach (var t in _toggles.ToArray())
         {
             if (!t.isOn) continue;
             if (first) { first = false; continue; }
@@ -58,17 +58,17 @@ public class ToggleGroup : UIBehaviour
         }
     }
 
-    public bool AnyTogglesOn() => m_Toggles.Exists(t => t != null && t.isOn);
+    public bool AnyTogglesOn() => _toggles.Exists(t => t != null && t.isOn);
 
-    public IEnumerable<Toggle> ActiveToggles() => m_Toggles.Where(t => t != null && t.isOn).ToArray();
+    public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t != null && t.isOn).ToArray();
 
-    public Toggle? GetFirstActiveToggle() => m_Toggles.FirstOrDefault(t => t != null && t.isOn);
+    public Toggle? GetFirstActiveToggle() => _toggles.FirstOrDefault(t => t != null && t.isOn);
 
     public void SetAllTogglesOff(bool sendCallback = true)
     {
         var old = m_AllowSwitchOff;
         m_AllowSwitchOff = true;
-        foreach (var t in m_Toggles.ToArray())
+        foreach (var t in _toggles.ToArray())
         {
             if (sendCallback) t.isOn = false;
             else t.SetIsOnWithoutNotify(false);

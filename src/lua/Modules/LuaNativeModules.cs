@@ -9,7 +9,7 @@ namespace Vorn.Lua.Modules;
 /// </summary>
 public static unsafe class LuaNativeModules
 {
-    private static readonly Dictionary<string, (string file, string symbol)> CModules = new()
+    private static readonly Dictionary<string, (string file, string symbol)> _cModules = new()
     {
         ["lpeg"] = ("lpeg.so", "luaopen_lpeg"),
         ["socket.core"] = ("socket/core.so", "luaopen_socket_core"),
@@ -18,16 +18,16 @@ public static unsafe class LuaNativeModules
         ["cjson.safe"] = ("cjson.so", "luaopen_cjson_safe"),
     };
 
-    private static readonly Dictionary<string, IntPtr> Entries = new();
+    private static readonly Dictionary<string, IntPtr> _entries = new();
 
     private static IntPtr Entry(string name)
     {
-        lock (Entries)
+        lock (_entries)
         {
-            if (Entries.TryGetValue(name, out var p)) return p;
-            var (file, symbol) = CModules[name];
+            if (_entries.TryGetValue(name, out var p)) return p;
+            var (file, symbol) = _cModules[name];
             p = LuaNativeLibrary.FindModuleEntry(file, symbol);
-            Entries[name] = p;
+            _entries[name] = p;
             return p;
         }
     }
@@ -63,7 +63,7 @@ public static unsafe class LuaNativeModules
                     lua_rawgetfield(L, LUA_GLOBALSINDEX, "bit");
                     break;
                 default:
-                    if (!CModules.ContainsKey(name)) throw new ArgumentException("unknown native module " + name);
+                    if (!_cModules.ContainsKey(name)) throw new ArgumentException("unknown native module " + name);
                     var entry = Entry(name);
                     if (entry == IntPtr.Zero)
                     {

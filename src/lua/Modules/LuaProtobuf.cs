@@ -19,9 +19,9 @@ public static unsafe class LuaProtobuf
         public readonly Dictionary<string, FileDescriptor> Files = new(StringComparer.Ordinal);
     }
 
-    private static readonly ConditionalWeakTable<LuaState, Pool> Pools = new();
+    private static readonly ConditionalWeakTable<LuaState, Pool> _pools = new();
 
-    private static Pool PoolOf(LuaState s) => Pools.GetValue(s, _ => new Pool());
+    private static Pool PoolOf(LuaState s) => _pools.GetValue(s, _ => new Pool());
 
     public static void Open(LuaState s, IntPtr L)
     {

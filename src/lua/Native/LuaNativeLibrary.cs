@@ -11,7 +11,7 @@ public static class LuaNativeLibrary
 {
     private const int RTLD_NOW = 2;
     private const int RTLD_GLOBAL = 0x100;
-    private static readonly object Gate = new();
+    private static readonly object _gate = new();
     private static IntPtr _handle;
     private static string? _error;
     private static bool _resolverSet;
@@ -48,7 +48,7 @@ public static class LuaNativeLibrary
     /// <summary>Loads the library once; throws <see cref="DllNotFoundException"/> naming the package when absent.</summary>
     public static void EnsureLoaded()
     {
-        lock (Gate)
+        lock (_gate)
         {
             if (_handle != IntPtr.Zero) return;
             if (_error != null) throw new DllNotFoundException(_error);
@@ -79,7 +79,7 @@ public static class LuaNativeLibrary
     {
         get
         {
-            lock (Gate)
+            lock (_gate)
             {
                 if (_moduleFolderSearched) return _moduleFolder;
                 _moduleFolderSearched = true;

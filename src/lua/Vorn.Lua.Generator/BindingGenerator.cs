@@ -84,7 +84,7 @@ namespace Vorn.Lua.Generator
 
     internal sealed class Emitter
     {
-        private static readonly SymbolDisplayFormat Fq = SymbolDisplayFormat.FullyQualifiedFormat;
+        private static readonly SymbolDisplayFormat _fq = SymbolDisplayFormat.FullyQualifiedFormat;
         private readonly Compilation _c;
         private readonly HashSet<INamedTypeSymbol> _exposed = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
         private readonly HashSet<string> _engineListed = new HashSet<string>(StringComparer.Ordinal);
@@ -235,7 +235,7 @@ namespace Vorn.Lua.Generator
 
         private void EmitType(INamedTypeSymbol t)
         {
-            var fq = t.ToDisplayString(Fq);
+            var fq = t.ToDisplayString(_fq);
             var path = ScriptPath(t);
             if (t.TypeKind == TypeKind.Delegate || HasStaticAbstract(t)) return;
             if (t.TypeKind == TypeKind.Enum)
@@ -292,7 +292,7 @@ namespace Vorn.Lua.Generator
                         var target = (INamedTypeSymbol)eg.Key;
                         if (target.IsGenericType && !target.IsDefinition && target.TypeArguments.Any(a => a is ITypeParameterSymbol)) continue;
                         var efn = EmitGroup(ScriptPath(target) + ":" + g.Key, eg.ToList(), GroupKind.Extension, target, false);
-                        _reg.AppendLine("            b.Extension(typeof(" + target.ToDisplayString(Fq) + "), " + Lit(g.Key) + ", &" + efn + ");");
+                        _reg.AppendLine("            b.Extension(typeof(" + target.ToDisplayString(_fq) + "), " + Lit(g.Key) + ", &" + efn + ");");
                     }
                 }
             }
@@ -325,7 +325,7 @@ namespace Vorn.Lua.Generator
                 _at = f;
                 if (f.IsConst)
                 {
-                    _reg.AppendLine("            b.Constant(" + Lit(f.Name) + ", (object)" + t.ToDisplayString(Fq) + "." + Id(f.Name) + ");");
+                    _reg.AppendLine("            b.Constant(" + Lit(f.Name) + ", (object)" + t.ToDisplayString(_fq) + "." + Id(f.Name) + ");");
                     continue;
                 }
                 if (isValue && !f.IsStatic) continue; // raw fields of the value table
@@ -339,7 +339,7 @@ namespace Vorn.Lua.Generator
             {
                 _at = ev;
                 var fn = NewName("ev_" + ev.Name);
-                var et = ev.Type.ToDisplayString(Fq);
+                var et = ev.Type.ToDisplayString(_fq);
                 var target = ev.IsStatic ? fq : "self";
                 _fns.AppendLine("        private static int " + fn + "(global::Vorn.Lua.LuaState s, global::System.IntPtr L)");
                 _fns.AppendLine("        {");
@@ -358,13 +358,13 @@ namespace Vorn.Lua.Generator
             _fns.AppendLine("        private static void " + fill + "(global::Vorn.Lua.LuaState s, global::System.IntPtr L, int idx, " + fq + " v)");
             _fns.AppendLine("        {");
             foreach (var f in fields)
-                _fns.AppendLine("            global::Vorn.Lua.LuaMarshal.SetField<" + f.Type.ToDisplayString(Fq) + ">(s, L, idx, " + Lit(f.Name) + ", v." + Id(f.Name) + ");");
+                _fns.AppendLine("            global::Vorn.Lua.LuaMarshal.SetField<" + f.Type.ToDisplayString(_fq) + ">(s, L, idx, " + Lit(f.Name) + ", v." + Id(f.Name) + ");");
             _fns.AppendLine("        }");
             _fns.AppendLine("        private static " + fq + " " + read + "(global::Vorn.Lua.LuaState s, global::System.IntPtr L, int idx)");
             _fns.AppendLine("        {");
             _fns.AppendLine("            var v = default(" + fq + ");");
             foreach (var f in fields)
-                _fns.AppendLine("            v." + Id(f.Name) + " = global::Vorn.Lua.LuaMarshal.GetField<" + f.Type.ToDisplayString(Fq) + ">(s, L, idx, " + Lit(f.Name) + ");");
+                _fns.AppendLine("            v." + Id(f.Name) + " = global::Vorn.Lua.LuaMarshal.GetField<" + f.Type.ToDisplayString(_fq) + ">(s, L, idx, " + Lit(f.Name) + ");");
             _fns.AppendLine("            return v;");
             _fns.AppendLine("        }");
             _reg.AppendLine("            b.Codec(new global::Vorn.Lua.LuaValueCodec<" + fq + ">(" + fields.Count + ", " + fill + ", " + read + "));");
@@ -463,20 +463,20 @@ namespace Vorn.Lua.Generator
 
         private static string ToExpr(ITypeSymbol t, int idx)
         {
-            var fq = t.ToDisplayString(Fq);
+            var fq = t.ToDisplayString(_fq);
             if (IsStructValue(t)) return "global::Vorn.Lua.LuaMarshal.ToValue<" + fq + ">(s, L, " + idx + ")";
             return "global::Vorn.Lua.LuaMarshal.To<" + fq + ">(s, L, " + idx + ")";
         }
 
         private static string ToExprDyn(ITypeSymbol t, string idx)
         {
-            var fq = t.ToDisplayString(Fq);
+            var fq = t.ToDisplayString(_fq);
             if (IsStructValue(t)) return "global::Vorn.Lua.LuaMarshal.ToValue<" + fq + ">(s, L, " + idx + ")";
             return "global::Vorn.Lua.LuaMarshal.To<" + fq + ">(s, L, " + idx + ")";
         }
 
         private static string IsExpr(ITypeSymbol t, string idx, bool loose = false, bool exact = false)
-            => "global::Vorn.Lua.LuaMarshal." + (exact ? "IsExact<" : loose ? "IsLoose<" : "Is<") + t.ToDisplayString(Fq) + ">(s, L, " + idx + ")";
+            => "global::Vorn.Lua.LuaMarshal." + (exact ? "IsExact<" : loose ? "IsLoose<" : "Is<") + t.ToDisplayString(_fq) + ">(s, L, " + idx + ")";
 
         private static bool IsIntegral(ITypeSymbol t)
         {
@@ -491,7 +491,7 @@ namespace Vorn.Lua.Generator
 
         private static string PushStmt(ITypeSymbol t, string expr)
         {
-            var fq = t.ToDisplayString(Fq);
+            var fq = t.ToDisplayString(_fq);
             if (IsStructValue(t)) return "global::Vorn.Lua.LuaMarshal.PushValue<" + fq + ">(s, L, " + expr + ");";
             return "global::Vorn.Lua.LuaMarshal.Push<" + fq + ">(s, L, " + expr + ");";
         }
@@ -499,7 +499,7 @@ namespace Vorn.Lua.Generator
         private static string DefaultLiteral(IParameterSymbol p)
         {
             var t = p.Type;
-            var fq = t.ToDisplayString(Fq);
+            var fq = t.ToDisplayString(_fq);
             var v = p.ExplicitDefaultValue;
             if (v == null) return "default(" + fq + ")";
             if (t.TypeKind == TypeKind.Enum) return "(" + fq + ")(" + Convert.ToInt64(v, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture) + ")";
@@ -570,7 +570,7 @@ namespace Vorn.Lua.Generator
         private string EmitGroup(string member, List<IMethodSymbol> cands, GroupKind kind, INamedTypeSymbol owner, bool addDefaultCtor)
         {
             var fn = NewName(member.Substring(member.LastIndexOfAny(new[] { '.', ':' }) + 1));
-            var ofq = owner.ToDisplayString(Fq);
+            var ofq = owner.ToDisplayString(_fq);
             var sb = _fns;
             sb.AppendLine("        private static int " + fn + "(global::Vorn.Lua.LuaState s, global::System.IntPtr L)");
             sb.AppendLine("        {");
@@ -642,7 +642,7 @@ namespace Vorn.Lua.Generator
                     if (hasParams)
                     {
                         var et = ((IArrayTypeSymbol)ps[ps.Count - 1].Type).ElementType;
-                        cond.Add("global::Vorn.Lua.LuaMarshal.AreParams<" + et.ToDisplayString(Fq) + ">(s, L, " + (off + fixedCount + 1) + ")");
+                        cond.Add("global::Vorn.Lua.LuaMarshal.AreParams<" + et.ToDisplayString(_fq) + ">(s, L, " + (off + fixedCount + 1) + ")");
                     }
                 }
                 var args = new List<string>();
@@ -657,7 +657,7 @@ namespace Vorn.Lua.Generator
                 if (hasParams)
                 {
                     var et = ((IArrayTypeSymbol)ps[ps.Count - 1].Type).ElementType;
-                    args.Add("global::Vorn.Lua.LuaMarshal.ToParams<" + et.ToDisplayString(Fq) + ">(s, L, " + (off + fixedCount + 1) + ")");
+                    args.Add("global::Vorn.Lua.LuaMarshal.ToParams<" + et.ToDisplayString(_fq) + ">(s, L, " + (off + fixedCount + 1) + ")");
                 }
                 string call;
                 var argList = string.Join(", ", args);
@@ -665,10 +665,10 @@ namespace Vorn.Lua.Generator
                 {
                     case GroupKind.Ctor: call = "new " + ofq + "(" + argList + ")"; break;
                     case GroupKind.Instance: call = "self." + Id(m.Name) + "(" + argList + ")"; break;
-                    case GroupKind.Extension: call = m.ContainingType.ToDisplayString(Fq) + "." + Id(m.Name) + "(" + argList + ")"; break;
+                    case GroupKind.Extension: call = m.ContainingType.ToDisplayString(_fq) + "." + Id(m.Name) + "(" + argList + ")"; break;
                     default:
                         if (m.MethodKind == MethodKind.UserDefinedOperator) call = OperatorCall(m, args);
-                        else call = m.ContainingType.ToDisplayString(Fq) + "." + Id(m.Name) + "(" + argList + ")";
+                        else call = m.ContainingType.ToDisplayString(_fq) + "." + Id(m.Name) + "(" + argList + ")";
                         break;
                 }
                 sb.AppendLine("            if (" + string.Join(" && ", cond) + ")");
@@ -717,7 +717,7 @@ namespace Vorn.Lua.Generator
 
         private string EmitGetter(INamedTypeSymbol t, string name, ITypeSymbol type, bool isStatic, bool isValue)
         {
-            var fq = t.ToDisplayString(Fq);
+            var fq = t.ToDisplayString(_fq);
             var fn = NewName("get_" + name);
             _fns.AppendLine("        private static int " + fn + "(global::Vorn.Lua.LuaState s, global::System.IntPtr L)");
             _fns.AppendLine("        {");
@@ -731,7 +731,7 @@ namespace Vorn.Lua.Generator
 
         private string EmitSetter(INamedTypeSymbol t, string name, ITypeSymbol type, bool isStatic, bool isValue)
         {
-            var fq = t.ToDisplayString(Fq);
+            var fq = t.ToDisplayString(_fq);
             var fn = NewName("set_" + name);
             int at = isStatic ? 1 : 2;
             var check = "if (!" + IsExpr(type, at.ToString(CultureInfo.InvariantCulture), loose: true) + ") return global::Vorn.Lua.LuaMarshal.NoMatch(s, L, " + Lit(ScriptPath(t) + "." + name) + ", " + Lit(type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat)) + ", " + at + ");";

@@ -16,21 +16,21 @@ public partial class ChannelKitListener
     private const string Truncated = "[truncated]";
     private const string Redacted = "[redacted]";
 
-    private static readonly HashSet<string> AuditedKeys = new(StringComparer.Ordinal)
+    private static readonly HashSet<string> _auditedKeys = new(StringComparer.Ordinal)
     {
         "errormessage", "errmsg", "message", "cporderid", "status", "errormsg",
         "msg", "errcode", "errorcode", "orderid", "reason", "code",
     };
 
-    private static readonly TimeSpan RegexBudget = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan _regexBudget = TimeSpan.FromSeconds(1);
 
-    private static readonly Regex Credential = new(
+    private static readonly Regex _credential = new(
         "(token|password|passwd|md5sign|sign|secret|extrasparams|extraparams|extrasparam|extraparam|account|userid|uid)[\\s\"']*[=:][\\s\"']*[^\"'\\s,;&}]+",
-        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, RegexBudget);
+        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, _regexBudget);
 
-    private static readonly Regex Query = new(
+    private static readonly Regex _query = new(
         "(https?://[^\\s?]+)\\?\\S+",
-        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, RegexBudget);
+        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, _regexBudget);
 
     /// <summary>
     /// Writes the audit line of a pay callback: the payload's keys in their order, the known
@@ -47,7 +47,7 @@ public partial class ChannelKitListener
         }
         var audit = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var (key, value) in fields)
-            audit[key] = AuditedKeys.Contains(key.ToLowerInvariant()) ? Clean(value) : Redacted;
+            audit[key] = _auditedKeys.Contains(key.ToLowerInvariant()) ? Clean(value) : Redacted;
         var text = Json.Serialize(audit) ?? "{}";
         if (text.Length > AuditTextMax) text = text[..AuditTextMax] + Truncated;
         Debug.LogWarning("[MarubPay] " + callback + " " + text);
@@ -65,8 +65,8 @@ public partial class ChannelKitListener
         };
         try
         {
-            text = Credential.Replace(text, "$1=" + Redacted);
-            text = Query.Replace(text, "$1?" + Redacted);
+            text = _credential.Replace(text, "$1=" + Redacted);
+            text = _query.Replace(text, "$1?" + Redacted);
         }
         catch (RegexMatchTimeoutException)
         {

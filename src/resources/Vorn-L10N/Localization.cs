@@ -22,8 +22,8 @@ public sealed class Localization : PlainSingle<Localization>
     [LuaIgnore]
     public const string vie = "vie";
 
-    private string? language;
-    private readonly Dictionary<int, string> dic = new();
+    private string? _language;
+    private readonly Dictionary<int, string> _dic = new();
     private bool _enabled;
 
     /// <summary>Called with the new code on every write of <see cref="Language"/>.</summary>
@@ -42,7 +42,7 @@ public sealed class Localization : PlainSingle<Localization>
         l._enabled = localizationEnabled;
         if (!localizationEnabled) l.Language = initLanguage;
         else if (l.Language == null) l.Language = initLanguage;
-        if (l.language == null) l.Language = FromSystemLanguage(Application.systemLanguage);
+        if (l._language == null) l.Language = FromSystemLanguage(Application.systemLanguage);
     }
 
     private static string FromSystemLanguage(SystemLanguage lang) => lang switch
@@ -61,12 +61,12 @@ public sealed class Localization : PlainSingle<Localization>
     {
         get
         {
-            if (language == null && PlayerPrefs.HasKey(PREF_KEY)) language = PlayerPrefsUtils.GetString(PREF_KEY);
-            return language;
+            if (_language == null && PlayerPrefs.HasKey(PREF_KEY)) _language = PlayerPrefsUtils.GetString(PREF_KEY);
+            return _language;
         }
         set
         {
-            language = value;
+            _language = value;
             if (value != null) PlayerPrefsUtils.SetString(PREF_KEY, value);
             else if (PlayerPrefs.HasKey(PREF_KEY)) PlayerPrefs.DeleteKey(PREF_KEY);
             OnLanguageChanged?.Invoke(value!);
@@ -77,40 +77,40 @@ public sealed class Localization : PlainSingle<Localization>
     public bool enabled => _enabled;
 
     /// <summary>The text of the id, or the id followed by "No value".</summary>
-    public string Get(int key) => dic.TryGetValue(key, out var v) ? v : string.Format("{0}No value", key);
+    public string Get(int key) => _dic.TryGetValue(key, out var v) ? v : string.Format("{0}No value", key);
 
     /// <summary>The text of the id used as a composite format; a format that does not fit the arguments throws.</summary>
     public string GetFormat(int key, params object[] args) => string.Format(Get(key), args);
 
-    public bool ContainsKey(int key) => dic.ContainsKey(key);
+    public bool ContainsKey(int key) => _dic.ContainsKey(key);
 
     /// <summary>Stores the text, replacing an earlier one.</summary>
-    public void Add(int key, string value) => dic[key] = value;
+    public void Add(int key, string value) => _dic[key] = value;
 
     /// <summary>Stores pairs of (decimal id, text); an id that is not an integer throws; a last id without a text is ignored.</summary>
     public void Add(string[] args)
     {
         if (args == null) return;
         for (int i = 0; i + 1 < args.Length; i += 2)
-            dic[int.Parse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture)] = args[i + 1];
+            _dic[int.Parse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture)] = args[i + 1];
     }
 
-    public void Remove(int key) => dic.Remove(key);
+    public void Remove(int key) => _dic.Remove(key);
 
     public void Remove(int[] keys)
     {
         if (keys == null) return;
-        foreach (var k in keys) dic.Remove(k);
+        foreach (var k in keys) _dic.Remove(k);
     }
 
-    public void Clear() => dic.Clear();
+    public void Clear() => _dic.Clear();
 
     /// <summary>The table itself.</summary>
-    public Dictionary<int, string> GetMap() => dic;
+    public Dictionary<int, string> GetMap() => _dic;
 
     public override void Dispose()
     {
-        dic.Clear();
+        _dic.Clear();
         if (Vorn.T.TimeTextLookup.get is { } hook && ReferenceEquals(hook.Target, this)) Vorn.T.TimeTextLookup.get = null;
         base.Dispose();
     }

@@ -19,9 +19,9 @@ public abstract class RemoteTextBehaviour : Behaviour
     /// <summary>Queues a fetched text for the local cache file.</summary>
     private protected abstract void SaveText(int id, string text);
 
-    private Text? t;
+    private Text? _t;
     internal int lastId = -1;
-    private readonly List<WebRequest> requests = new();
+    private readonly List<WebRequest> _requests = new();
 
     /// <summary>Called with the id after its text was shown.</summary>
     public Delegates.D_Int? onSetText;
@@ -29,8 +29,8 @@ public abstract class RemoteTextBehaviour : Behaviour
     /// <summary>Shows the text of the id, fetching it when the table lacks it.</summary>
     public void SetId(int id)
     {
-        if (t == null) t = GetComponent<Text>();
-        if (t == null)
+        if (_t == null) _t = GetComponent<Text>();
+        if (_t == null)
         {
             Debug.LogError(GetType().Name + " text is null");
             return;
@@ -54,14 +54,14 @@ public abstract class RemoteTextBehaviour : Behaviour
 
     private void ShowText(int id, string text)
     {
-        if (t != null) t.text = text;
+        if (_t != null) _t.text = text;
         onSetText?.Invoke(id);
     }
 
     private IEnumerator Download(int id, string url)
     {
         var req = WebRequest.Get(url);
-        requests.Add(req);
+        _requests.Add(req);
         yield return req.SendWebRequest();
         try
         {
@@ -75,21 +75,21 @@ public abstract class RemoteTextBehaviour : Behaviour
                 }
                 if (!Localization.Instance.ContainsKey(id)) SaveText(id, text);
             }
-            else if (t != null)
+            else if (_t != null)
             {
-                t.text = string.Format("Error:{0}", url);
+                _t.text = string.Format("Error:{0}", url);
             }
         }
         finally
         {
-            requests.Remove(req);
+            _requests.Remove(req);
             req.Dispose();
         }
     }
 
     protected override void OnEnable()
     {
-        if (lastId != -1 && t != null) Show(lastId);
+        if (lastId != -1 && _t != null) Show(lastId);
     }
 
     protected override void OnDisable()
@@ -102,7 +102,7 @@ public abstract class RemoteTextBehaviour : Behaviour
 
     private void ReleaseRequests()
     {
-        foreach (var r in requests) r.Dispose();
-        requests.Clear();
+        foreach (var r in _requests) r.Dispose();
+        _requests.Clear();
     }
 }

@@ -12,12 +12,12 @@ internal sealed class RemoteTextCache
     public const string FileName = "LanguageRemote.txt";
     public const int SaveDelayMs = 20000;
 
-    private static readonly byte[] Bom = { 0xEF, 0xBB, 0xBF };
+    private static readonly byte[] _bom = { 0xEF, 0xBB, 0xBF };
 
-    private readonly object gate = new();
-    private List<string> list = new();
-    private ITimer? timer;
-    private string? localPath;
+    private readonly object _gate = new();
+    private List<string> _list = new();
+    private ITimer? _timer;
+    private string? _localPath;
 
     /// <summary>The time source of the save timer.</summary>
     public TimeProvider clock = TimeProvider.System;
@@ -27,19 +27,19 @@ internal sealed class RemoteTextCache
     /// <summary>The full path of the cache file, or none until a folder is set.</summary>
     public string? LocalPath
     {
-        get { lock (gate) return localPath; }
-        set { lock (gate) localPath = value == null ? null : value + "/" + FileName; }
+        get { lock (_gate) return _localPath; }
+        set { lock (_gate) _localPath = value == null ? null : value + "/" + FileName; }
     }
 
     /// <summary>Pending records (a copy).</summary>
     public List<string> Pending
     {
-        get { lock (gate) return new List<string>(list); }
+        get { lock (_gate) return new List<string>(_list); }
     }
 
     public bool TimerPending
     {
-        get { lock (gate) return timer != null; }
+        get { lock (_gate) return _timer != null; }
     }
 
     /// <summary>Stores the text in the table and queues its record. A text that could break the file's record format is shown but not cached.</summary>
@@ -52,10 +52,10 @@ internal sealed class RemoteTextCache
             Debug.LogWarning(string.Format("远程文本{0}含有\"]]\"或回车,不写入缓存", id));
             return;
         }
-        lock (gate)
+        lock (_gate)
         {
-            list.Add("\r--[[" + id + "=" + content + "]]--");
-            timer ??= clock.CreateTimer(_ => FlushSafely(), null, TimeSpan.FromMilliseconds(SaveDelayMs), Timeout.InfiniteTimeSpan);
+            _list.Add("\r--[[" + id + "=" + content + "]]--");
+            _timer ??= clock.CreateTimer(_ => FlushSafely(), null, TimeSpan.FromMilliseconds(SaveDelayMs), Timeout.InfiniteTimeSpan);
         }
     }
 
@@ -70,17 +70,17 @@ internal sealed class RemoteTextCache
     {
         List<string> records;
         string? path;
-        lock (gate)
+        lock (_gate)
         {
-            records = list;
-            list = new List<string>();
-            timer?.Dispose();
-            timer = null;
-            path = localPath;
+            records = _list;
+            _list = new List<string>();
+            _timer?.Dispose();
+            _timer = null;
+            path = _localPath;
             if (path == null)
             {
                 // Nothing to write to yet: keep the records for a later save.
-                list.InsertRange(0, records);
+                _list.InsertRange(0, records);
                 Debug.LogWarning("远程文本缓存路径未设置,暂不写入");
                 return;
             }
@@ -94,13 +94,13 @@ internal sealed class RemoteTextCache
             foreach (var r in records) sb.Append(r).Append('\n');
             var bytes = Encoding.UTF8.GetBytes(sb.ToString());
             using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            if (fs.Length == 0) fs.Write(Bom);
+            if (fs.Length == 0) fs.Write(_bom);
             fs.Write(bytes);
         }
         catch (Exception e)
         {
             Debug.LogError(string.Format("远程文本缓存写入失败:{0} {1}", path, e.Message));
-            lock (gate) list.InsertRange(0, records);
+            lock (_gate) _list.InsertRange(0, records);
         }
     }
 
@@ -136,6 +136,6 @@ internal sealed class RemoteTextCache
     /// <summary>Drops the pending records; a pending timer still fires and writes whatever is pending then.</summary>
     public void Clear()
     {
-        lock (gate) list.Clear();
+        lock (_gate) _list.Clear();
     }
 }

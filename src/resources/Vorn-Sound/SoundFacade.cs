@@ -31,15 +31,15 @@ public sealed class SoundFacade : MonoSingle<SoundFacade>
     [LuaIgnore] public GameObject audioSourceGO = null!;
 
     // The music request remembered while the music volume is 0 (no name: nothing remembered).
-    private string? muteMusicName;
-    private int muteMusicLoops;
-    private float muteMusicLoopInterval;
-    private float muteMusicFadeTime;
-    private SoundOverlap muteMusicOverlap;
-    private float muteMusicVolumeFactor;
-    private float muteMusicSpatialBlend;
-    private bool muteMusicCache;
-    private bool muteTimeScaleEnable;
+    private string? _muteMusicName;
+    private int _muteMusicLoops;
+    private float _muteMusicLoopInterval;
+    private float _muteMusicFadeTime;
+    private SoundOverlap _muteMusicOverlap;
+    private float _muteMusicVolumeFactor;
+    private float _muteMusicSpatialBlend;
+    private bool _muteMusicCache;
+    private bool _muteTimeScaleEnable;
 
     public float SoundVolume { get; private set; }
 
@@ -79,15 +79,15 @@ public sealed class SoundFacade : MonoSingle<SoundFacade>
         }
         if (soundType == SoundType.music && MusicVolume == 0f)
         {
-            muteMusicName = soundName;
-            muteMusicLoops = loops;
-            muteMusicLoopInterval = loopInterval;
-            muteMusicFadeTime = fadeTime;
-            muteMusicOverlap = overlap;
-            muteMusicVolumeFactor = volumeFactor;
-            muteMusicSpatialBlend = spatialBlend;
-            muteMusicCache = cache;
-            muteTimeScaleEnable = timeScaleEnable;
+            _muteMusicName = soundName;
+            _muteMusicLoops = loops;
+            _muteMusicLoopInterval = loopInterval;
+            _muteMusicFadeTime = fadeTime;
+            _muteMusicOverlap = overlap;
+            _muteMusicVolumeFactor = volumeFactor;
+            _muteMusicSpatialBlend = spatialBlend;
+            _muteMusicCache = cache;
+            _muteTimeScaleEnable = timeScaleEnable;
             return null;
         }
         if (soundType == SoundType.sound && SoundVolume == 0f) return null;
@@ -177,11 +177,11 @@ public sealed class SoundFacade : MonoSingle<SoundFacade>
         if (volume > 0f && MusicVolume == 0f)
         {
             MusicVolume = volume;
-            if (muteMusicName != null)
+            if (_muteMusicName != null)
             {
-                var name = muteMusicName;
-                muteMusicName = null;
-                PlaySound(SoundType.music, name, muteMusicLoops, muteMusicLoopInterval, muteMusicFadeTime, muteMusicOverlap, muteMusicVolumeFactor, muteMusicSpatialBlend, muteMusicCache, muteTimeScaleEnable);
+                var name = _muteMusicName;
+                _muteMusicName = null;
+                PlaySound(SoundType.music, name, _muteMusicLoops, _muteMusicLoopInterval, _muteMusicFadeTime, _muteMusicOverlap, _muteMusicVolumeFactor, _muteMusicSpatialBlend, _muteMusicCache, _muteTimeScaleEnable);
             }
         }
         else

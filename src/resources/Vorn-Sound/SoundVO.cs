@@ -72,8 +72,8 @@ public sealed class SoundVO : Behaviour
     public bool paused;
 
     internal SoundTimeScale? soundTimeScale;
-    private Coroutine? fadeRoutine;
-    private Coroutine? loopRoutine;
+    private Coroutine? _fadeRoutine;
+    private Coroutine? _loopRoutine;
 
     /// <summary>The requested name as given.</summary>
     public string? SoundName { get; private set; }
@@ -186,13 +186,13 @@ public sealed class SoundVO : Behaviour
     /// <summary>Moves the volume from <paramref name="from"/> (-1: the current one) to <paramref name="to"/>, 24 steps a second of real time.</summary>
     internal void FadeVolume(float to, float timeSpan, float from)
     {
-        StopRoutine(ref fadeRoutine);
+        StopRoutine(ref _fadeRoutine);
         if (audioSource == null) return;
         if (from == -1f) from = audioSource.volume;
         if (from == to) return;
         audioSource.volume = from;
         var step = timeSpan > 0f ? (to - from) / (timeSpan / FadeStep) : to - from;
-        fadeRoutine = StartCoroutine(Fade(to, step));
+        _fadeRoutine = StartCoroutine(Fade(to, step));
     }
 
     private IEnumerator Fade(float to, float step)
@@ -210,7 +210,7 @@ public sealed class SoundVO : Behaviour
             }
             audioSource.volume = v;
         }
-        fadeRoutine = null;
+        _fadeRoutine = null;
     }
 
     /// <summary>Loads the next clip of the cycle and puts it on the audio source (made on the first load).</summary>
@@ -282,8 +282,8 @@ public sealed class SoundVO : Behaviour
     {
         if (audioSource == null) return;
         audioSource.loop = false;
-        StopRoutine(ref loopRoutine);
-        loopRoutine = StartCoroutine(Loop());
+        StopRoutine(ref _loopRoutine);
+        _loopRoutine = StartCoroutine(Loop());
     }
 
     private IEnumerator Loop()
@@ -308,7 +308,7 @@ public sealed class SoundVO : Behaviour
             if (loopTimes >= 1 && crtLoopTimes >= loopTimes)
             {
                 yield return new WaitForSecondsRealtime(CompleteDelay);
-                loopRoutine = null;
+                _loopRoutine = null;
                 onComplete?.Invoke(this);
                 yield break;
             }
@@ -320,8 +320,8 @@ public sealed class SoundVO : Behaviour
     /// <summary>Ends the loop and fade routines (the player is going idle).</summary>
     internal void StopRoutines()
     {
-        StopRoutine(ref loopRoutine);
-        StopRoutine(ref fadeRoutine);
+        StopRoutine(ref _loopRoutine);
+        StopRoutine(ref _fadeRoutine);
     }
 
     /// <summary>Clears what one playback leaves behind, for a player taken from the cache.</summary>

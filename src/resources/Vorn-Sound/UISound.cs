@@ -63,30 +63,30 @@ public sealed class UISound : Behaviour
         facade.PlaySound(SoundType.sound, soundName!, 1, 0f, -1f, SoundOverlap.Overlap, volume, 0f, false, false);
     }
 
-    private EventTriggerListener.VoidDelegate? handler;
-    private Trigger subscribed;
+    private EventTriggerListener.VoidDelegate? _handler;
+    private Trigger _subscribed;
 
     protected override void Start()
     {
         if (trigger is Trigger.OnEnable or Trigger.OnDisable) return;
         var listener = EventTriggerListener.Get(gameObject);
-        handler = OnPointer;
-        subscribed = trigger;
+        _handler = OnPointer;
+        _subscribed = trigger;
         Subscribe(listener, true);
     }
 
     protected override void OnDestroy()
     {
-        if (handler == null) return;
+        if (_handler == null) return;
         var listener = gameObject.GetComponent<EventTriggerListener>();
         if (listener != null) Subscribe(listener, false);
-        handler = null;
+        _handler = null;
     }
 
     private void Subscribe(EventTriggerListener l, bool add)
     {
-        var h = handler!;
-        switch (subscribed)
+        var h = _handler!;
+        switch (_subscribed)
         {
             case Trigger.OnDown: if (add) l.onDown += h; else l.onDown -= h; break;
             case Trigger.OnEnter: if (add) l.onEnter += h; else l.onEnter -= h; break;

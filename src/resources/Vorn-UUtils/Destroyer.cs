@@ -75,9 +75,17 @@ public sealed class Destroyer
         else Play();
     }
 
-    public void Pause() => LiveTimer?.Stop();
+    public void Pause()
+    {
+        var t = LiveTimer;
+        if (t != null) t.Stop();
+    }
 
-    public void Upause() => LiveTimer?.Play();
+    public void Upause()
+    {
+        var t = LiveTimer;
+        if (t != null) t.Play();
+    }
 
     /// <summary>Gives the timer back and leaves the target as it is.</summary>
     public void Dispose() => ReleaseTimer();

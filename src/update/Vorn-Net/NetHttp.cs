@@ -15,16 +15,16 @@ public sealed class NetHttp : Net
     /// <summary>Called with the serial number and the error text of a failed request; its answer is ignored.</summary>
     public Delegates.D_IntStr_Bool? onNetworkAnomalyCS;
 
-    private LuaFunction? onNetworkAnomalyLua;
-    private string? url;
-    private int timeout;
+    private LuaFunction? _onNetworkAnomalyLua;
+    private string? _url;
+    private int _timeout;
 
     public NetHttp(int id, LuaTable? luaSelf, LuaFunction? onReceiveDataLua, LuaFunction? onNetworkAnomaly)
     {
         this.id = id;
         this.luaSelf = luaSelf;
         this.onReceiveDataLua = onReceiveDataLua;
-        onNetworkAnomalyLua = onNetworkAnomaly;
+        _onNetworkAnomalyLua = onNetworkAnomaly;
     }
 
     public NetHttp(int id, Delegates.D_Bytes? onReceiveDataCS, Delegates.D_IntStr_Bool? onNetworkAnomaly)
@@ -35,10 +35,10 @@ public sealed class NetHttp : Net
     }
 
     /// <summary>The address every later request goes to.</summary>
-    public void SetUrl(string? url) => this.url = url;
+    public void SetUrl(string? url) => this._url = url;
 
     /// <summary>The time-out in seconds of every later request; 0 (or below) means none.</summary>
-    public void SetTimeout(int timeout) => this.timeout = Math.Max(0, timeout);
+    public void SetTimeout(int timeout) => this._timeout = Math.Max(0, timeout);
 
     /// <summary>Starts one POST of <paramref name="bytes"/>; the outcome arrives on a later frame.</summary>
     public override void Send(byte[]? bytes, int serialNumber) => MonoLinker.Instance.StartCoroutine(Request(bytes ?? [], serialNumber));
@@ -46,14 +46,14 @@ public sealed class NetHttp : Net
     public override void Dispose()
     {
         base.Dispose();
-        onNetworkAnomalyLua?.Dispose();
-        onNetworkAnomalyLua = null;
+        _onNetworkAnomalyLua?.Dispose();
+        _onNetworkAnomalyLua = null;
         onNetworkAnomalyCS = null;
     }
 
     private IEnumerator Request(byte[] bytes, int serialNumber)
     {
-        var request = new WebRequest(url, WebRequest.kHttpVerbPOST, new DownloadHandlerBuffer(), new UploadHandlerRaw(bytes)) { timeout = timeout };
+        var request = new WebRequest(_url, WebRequest.kHttpVerbPOST, new DownloadHandlerBuffer(), new UploadHandlerRaw(bytes)) { timeout = _timeout };
         try
         {
             yield return request.SendWebRequest();
@@ -61,7 +61,7 @@ public sealed class NetHttp : Net
             {
                 var error = request.error ?? string.Empty;
                 onNetworkAnomalyCS?.Invoke(serialNumber, error);
-                onNetworkAnomalyLua?.Call(luaSelf, serialNumber, error);
+                _onNetworkAnomalyLua?.Call(luaSelf, serialNumber, error);
             }
             else OnReceiveData(request.downloadHandler?.data ?? []);
         }

@@ -44,7 +44,7 @@ public sealed class NetSocket : Net
     public Socket? clientSocket;
 
     internal ByteBuffer byteBuffer = ByteBuffer.Allocate(MAX_RECEIVE_LEN, true);
-    private volatile bool threadReceiveRunning;
+    private volatile bool _threadReceiveRunning;
 
     /// <summary>The last target host; the mapped address once a connect has mapped it.</summary>
     internal string? ipString;
@@ -183,7 +183,7 @@ public sealed class NetSocket : Net
     private void CloseSocket()
     {
         Interlocked.Increment(ref _generation);
-        threadReceiveRunning = false;
+        _threadReceiveRunning = false;
         var socket = clientSocket;
         clientSocket = null;
         socket.SafeClose();
@@ -218,12 +218,12 @@ public sealed class NetSocket : Net
         int current = Volatile.Read(ref _generation);
         if (Take(ref _receiveLengthZero, current))
         {
-            Logger.LogWarningFormat("接收数据长度0,连接断开!id={0} t={1}", id, DateTime.Now);
+            Logger.LogWarningFormat("接收数据长度0,连接断开!id={0} t={1}", id, Vorn.T.DeviceClock.LocalNow);
             Close();
         }
         if (Take(ref _receiveCatch, current))
         {
-            Logger.LogWarningFormat("接收数据异常，连接断开!id={0}t={1}", id, DateTime.Now);
+            Logger.LogWarningFormat("接收数据异常，连接断开!id={0}t={1}", id, Vorn.T.DeviceClock.LocalNow);
             Close();
         }
         current = Volatile.Read(ref _generation);
@@ -244,7 +244,7 @@ public sealed class NetSocket : Net
         Logger.LogFormat("连接成功,id={0}", id);
         var socket = clientSocket!;
         int generation = Volatile.Read(ref _generation);
-        threadReceiveRunning = true;
+        _threadReceiveRunning = true;
         new Thread(() => ThreadReceiving(socket, generation)) { IsBackground = true, Name = "NetSocket " + id }.Start();
         onConnectResultCS?.Invoke(true);
         onConnectResultLua?.Call(luaSelf, true);
@@ -259,7 +259,7 @@ public sealed class NetSocket : Net
         onConnectResultLua?.Call(luaSelf, false);
     }
 
-    private bool Current(int generation) => threadReceiveRunning && Volatile.Read(ref _generation) == generation;
+    private bool Current(int generation) => _threadReceiveRunning && Volatile.Read(ref _generation) == generation;
 
     private void ThreadReceiving(Socket socket, int generation)
     {

@@ -15,27 +15,27 @@ public sealed class DownLoader
     /// <summary>Called each time a handled response leaves the waiting queue and the in-flight list both empty.</summary>
     public Delegates.D? allTaskComplete;
 
-    private readonly Queue<Task> waitingQueue = new();
-    private readonly List<Task> reqingList = new();
-    private Behaviour? behaviour;
-    private readonly int crountineCountMax;
-    private readonly int defaultTimeout;
-    private readonly bool removeDuplicate;
+    private readonly Queue<Task> _waitingQueue = new();
+    private readonly List<Task> _reqingList = new();
+    private Behaviour? _behaviour;
+    private readonly int _crountineCountMax;
+    private readonly int _defaultTimeout;
+    private readonly bool _removeDuplicate;
     private bool _disposed;
 
     public DownLoader(Behaviour behaviour, int crountineCountMax, int timeout, bool removeDuplicate)
     {
-        this.behaviour = behaviour;
-        this.crountineCountMax = crountineCountMax;
-        defaultTimeout = timeout;
-        this.removeDuplicate = removeDuplicate;
+        this._behaviour = behaviour;
+        this._crountineCountMax = crountineCountMax;
+        _defaultTimeout = timeout;
+        this._removeDuplicate = removeDuplicate;
     }
 
     /// <summary>Tasks waiting to start.</summary>
-    public int waitingCount => waitingQueue.Count;
+    public int waitingCount => _waitingQueue.Count;
 
     /// <summary>Tasks whose request is in flight (or whose body is being written).</summary>
-    public int requestingCount => reqingList.Count;
+    public int requestingCount => _reqingList.Count;
 
     /// <summary>
     /// Queues a GET of <paramref name="url"/> and starts requests as far as the limit allows;
@@ -47,10 +47,10 @@ public sealed class DownLoader
     public Task Download(string url, int timeout, Action<string, WebRequest>? doneHandler)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(DownLoader));
-        if (timeout == 0) timeout = defaultTimeout;
-        if (removeDuplicate)
+        if (timeout == 0) timeout = _defaultTimeout;
+        if (_removeDuplicate)
         {
-            var found = waitingQueue.FirstOrDefault(t => t.url == url) ?? reqingList.FirstOrDefault(t => t.url == url);
+            var found = _waitingQueue.FirstOrDefault(t => t.url == url) ?? _reqingList.FirstOrDefault(t => t.url == url);
             if (found != null)
             {
                 found.timeout = timeout;
@@ -60,7 +60,7 @@ public sealed class DownLoader
         }
         var task = new Task(url) { timeout = timeout };
         if (doneHandler != null) task.AddListenerDone(doneHandler);
-        waitingQueue.Enqueue(task);
+        _waitingQueue.Enqueue(task);
         TryReq();
         return task;
     }
@@ -73,7 +73,7 @@ public sealed class DownLoader
     public void CalcLoadingProgress(out int downloadedBytes, out int bytesTotal)
     {
         long got = 0, total = 0;
-        foreach (var t in reqingList)
+        foreach (var t in _reqingList)
         {
             var r = t.request;
             if (r == null) continue;
@@ -95,9 +95,9 @@ public sealed class DownLoader
         if (_disposed) return;
         _disposed = true;
         allTaskComplete = null;
-        var b = behaviour;
-        behaviour = null;
-        foreach (var t in reqingList.Concat(waitingQueue).ToList())
+        var b = _behaviour;
+        _behaviour = null;
+        foreach (var t in _reqingList.Concat(_waitingQueue).ToList())
         {
             if (t.requestRoutine != null && b != null) b.StopCoroutine(t.requestRoutine);
             t.requestRoutine = null;
@@ -109,24 +109,24 @@ public sealed class DownLoader
                 r.Dispose();
             }
         }
-        reqingList.Clear();
-        waitingQueue.Clear();
+        _reqingList.Clear();
+        _waitingQueue.Clear();
     }
 
     private void TryReq()
     {
-        if (_disposed || behaviour == null) return;
-        int free = crountineCountMax - reqingList.Count;
-        while (free-- > 0 && waitingQueue.Count > 0)
+        if (_disposed || _behaviour == null) return;
+        int free = _crountineCountMax - _reqingList.Count;
+        while (free-- > 0 && _waitingQueue.Count > 0)
         {
-            var task = waitingQueue.Dequeue();
-            task.requestRoutine = behaviour.StartCoroutine(Req(task));
+            var task = _waitingQueue.Dequeue();
+            task.requestRoutine = _behaviour.StartCoroutine(Req(task));
         }
     }
 
     private IEnumerator Req(Task task)
     {
-        reqingList.Add(task);
+        _reqingList.Add(task);
         var request = WebRequest.Get(task.url);
         task.writeLocalError = false;
         task.checkFailed = false;
@@ -169,11 +169,11 @@ public sealed class DownLoader
 
     private void Rsp(Task task)
     {
-        reqingList.Remove(task);
-        if (!TryDone(task)) waitingQueue.Enqueue(task);
+        _reqingList.Remove(task);
+        if (!TryDone(task)) _waitingQueue.Enqueue(task);
         if (_disposed) return;
         TryReq();
-        if (waitingQueue.Count == 0 && reqingList.Count == 0)
+        if (_waitingQueue.Count == 0 && _reqingList.Count == 0)
         {
             try
             {
@@ -218,9 +218,9 @@ public sealed class DownLoader
     /// <summary>One download of the queue, with its listeners.</summary>
     public sealed class Task
     {
-        private Action<string, WebRequest>? startsHandlers;
-        private Action<string, WebRequest>? doneHandlers;
-        private Action<string>? writeLocalErrorHandlers;
+        private Action<string, WebRequest>? _startsHandlers;
+        private Action<string, WebRequest>? _doneHandlers;
+        private Action<string>? _writeLocalErrorHandlers;
 
         public readonly string url;
 
@@ -265,25 +265,25 @@ public sealed class DownLoader
         /// <summary>The last request failed, or its body failed the check.</summary>
         public bool failed => checkFailed || request == null || request.result != WebRequestResult.Success;
 
-        public void AddListenerStart(Action<string, WebRequest> handler) => startsHandlers += handler;
+        public void AddListenerStart(Action<string, WebRequest> handler) => _startsHandlers += handler;
 
-        public void AddListenerDone(Action<string, WebRequest> handler) => doneHandlers += handler;
+        public void AddListenerDone(Action<string, WebRequest> handler) => _doneHandlers += handler;
 
-        public void AddListenerWriteLocalError(Action<string> handler) => writeLocalErrorHandlers += handler;
+        public void AddListenerWriteLocalError(Action<string> handler) => _writeLocalErrorHandlers += handler;
 
         /// <summary>Drops all listeners.</summary>
         public void Dispose()
         {
-            startsHandlers = null;
-            doneHandlers = null;
-            writeLocalErrorHandlers = null;
+            _startsHandlers = null;
+            _doneHandlers = null;
+            _writeLocalErrorHandlers = null;
         }
 
-        internal void CallStart(WebRequest request) => Call(() => startsHandlers?.Invoke(url, request));
+        internal void CallStart(WebRequest request) => Call(() => _startsHandlers?.Invoke(url, request));
 
-        internal void CallDone(WebRequest request) => Call(() => doneHandlers?.Invoke(url, request));
+        internal void CallDone(WebRequest request) => Call(() => _doneHandlers?.Invoke(url, request));
 
-        internal void CallWriteLocalError() => Call(() => writeLocalErrorHandlers?.Invoke(url));
+        internal void CallWriteLocalError() => Call(() => _writeLocalErrorHandlers?.Invoke(url));
 
         private static void Call(Action a)
         {

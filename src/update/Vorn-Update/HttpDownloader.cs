@@ -27,7 +27,7 @@ public sealed class HttpDownloader : IDisposable
     /// <summary>The suffix of the file a download writes before it is complete.</summary>
     internal const string PartSuffix = ".part";
 
-    private static readonly HttpClient Client = CreateClient();
+    private static readonly HttpClient _client = CreateClient();
 
     public D? onFail;
     public D? onComplete;
@@ -35,13 +35,13 @@ public sealed class HttpDownloader : IDisposable
 
     private readonly object _gate = new();
     private readonly CancellationTokenSource _cancel = new();
-    private readonly string url;
-    private readonly string? path;
-    private readonly bool bytesEnable;
-    private ByteBuffer? byteBuffer;
+    private readonly string _url;
+    private readonly string? _path;
+    private readonly bool _bytesEnable;
+    private ByteBuffer? _byteBuffer;
     private byte[]? _bytes;
-    private long sizeTotal = -1;
-    private int sizeLoaded;
+    private long _sizeTotal = -1;
+    private int _sizeLoaded;
     private bool _disposed;
     private bool _sent;
 
@@ -69,16 +69,16 @@ public sealed class HttpDownloader : IDisposable
 
     private HttpDownloader(bool bytesEnable, string? url, string? path)
     {
-        this.url = url ?? "";
-        this.path = string.IsNullOrEmpty(path) ? null : path;
-        this.bytesEnable = bytesEnable;
+        this._url = url ?? "";
+        this._path = string.IsNullOrEmpty(path) ? null : path;
+        this._bytesEnable = bytesEnable;
     }
 
     /// <summary>The address.</summary>
-    public string Url => url;
+    public string Url => _url;
 
     /// <summary>The file written, or null when there is none.</summary>
-    public string? Path => path;
+    public string? Path => _path;
 
     /// <summary>The body kept in memory, once complete; null when not kept, not complete, or after <see cref="Dispose"/>.</summary>
     public byte[]? Bytes
@@ -105,8 +105,8 @@ public sealed class HttpDownloader : IDisposable
             onComplete = null;
             onProgress = null;
             _bytes = null;
-            byteBuffer?.Dispose();
-            byteBuffer = null;
+            _byteBuffer?.Dispose();
+            _byteBuffer = null;
         }
         Stop();
     }
@@ -132,20 +132,20 @@ public sealed class HttpDownloader : IDisposable
 
     private async Task RunAsync()
     {
-        string? part = path == null ? null : path + PartSuffix;
+        string? part = _path == null ? null : _path + PartSuffix;
         FileStream? file = null;
         D? callback = null;
         try
         {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                throw new ArgumentException("not an http(s) address: " + url);
+            if (!Uri.TryCreate(_url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new ArgumentException("not an http(s) address: " + _url);
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
             statusCode = (int)response.StatusCode;
             if (response.StatusCode != HttpStatusCode.OK)
                 throw new HttpRequestException("status " + statusCode, null, response.StatusCode);
-            sizeLoaded = 0;
-            sizeTotal = response.Content.Headers.ContentLength ?? -1;
+            _sizeLoaded = 0;
+            _sizeTotal = response.Content.Headers.ContentLength ?? -1;
             if (part != null)
             {
                 var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(part));
@@ -158,13 +158,13 @@ public sealed class HttpDownloader : IDisposable
                 }
             }
             ByteBuffer? memory = null;
-            if (bytesEnable)
+            if (_bytesEnable)
             {
                 memory = ByteBuffer.Allocate(BUFFER_SIZE);
                 lock (_gate)
                 {
                     if (_disposed) { memory.Dispose(); return; }
-                    byteBuffer = memory;
+                    _byteBuffer = memory;
                 }
             }
             var buffer = new byte[BUFFER_SIZE];
@@ -173,10 +173,10 @@ public sealed class HttpDownloader : IDisposable
             {
                 int n = await body.ReadAsync(buffer.AsMemory(0, BUFFER_SIZE), _cancel.Token).ConfigureAwait(false);
                 if (n <= 0) break;
-                sizeLoaded += n;
+                _sizeLoaded += n;
                 D2? progress;
                 lock (_gate) progress = _disposed ? null : onProgress;
-                if (progress != null) Report(progress, sizeLoaded, sizeTotal);
+                if (progress != null) Report(progress, _sizeLoaded, _sizeTotal);
                 if (file != null)
                 {
                     file.Write(buffer, 0, n);
@@ -201,16 +201,16 @@ public sealed class HttpDownloader : IDisposable
             {
                 // Disposed while the last chunk came in: the download is abandoned, the old file kept.
                 if (_disposed) return;
-                if (part != null) UpdateFiles.Move(part, path!);
+                if (part != null) UpdateFiles.Move(part, _path!);
                 part = null;
                 if (memory != null)
                 {
                     var all = memory.GetWriteBytes();
-                    _bytes = all.Length == sizeLoaded ? all : all.AsSpan(0, sizeLoaded).ToArray();
+                    _bytes = all.Length == _sizeLoaded ? all : all.AsSpan(0, _sizeLoaded).ToArray();
                 }
                 done = onComplete;
             }
-            Debug.Log(string.Format("HttpDownloader sucess: url={0} path={1} bytesEnable={2}", url, path, bytesEnable));
+            Debug.Log(string.Format("HttpDownloader sucess: url={0} path={1} bytesEnable={2}", _url, _path, _bytesEnable));
             callback = done;
         }
         catch (Exception e)
@@ -225,7 +225,7 @@ public sealed class HttpDownloader : IDisposable
                 fail = onFail;
             }
             if (part != null && !UpdateFiles.crashed) DeletePart(part);
-            Debug.Log(string.Format("HttpDownloader fail: url={0} path={1} bytesEnable={2}", url, path, bytesEnable));
+            Debug.Log(string.Format("HttpDownloader fail: url={0} path={1} bytesEnable={2}", _url, _path, _bytesEnable));
             Debug.Log("HttpDownloader: " + e.GetType().Name + ": " + e.Message);
             callback = fail;
         }

@@ -37,8 +37,8 @@ public sealed class LazyUpdater : Behaviour
     internal float delayTime;
     internal List<string> downLoadFiles = new();
     internal int downLoadIndex;
-    private HttpDownloader? crtLoader;
-    private WorkerTask? task;
+    private HttpDownloader? _crtLoader;
+    private WorkerTask? _task;
 
     private readonly object _gate = new();
     private readonly CancellationTokenSource _cancel = new();
@@ -89,23 +89,23 @@ public sealed class LazyUpdater : Behaviour
         lock (_gate)
         {
             _cancel.Cancel();
-            loader = crtLoader;
-            crtLoader = null;
+            loader = _crtLoader;
+            _crtLoader = null;
         }
         loader?.Dispose();
-        if (task != null && !task.isAborted) task.Abort();
-        task = null;
+        if (_task != null && !_task.isAborted) _task.Abort();
+        _task = null;
     }
 
     private void InitTask()
     {
         var delay = (int)(delayTime * 1000);
-        task = WorkerTask.Run(_ =>
+        _task = WorkerTask.Run(_ =>
         {
             if (!Pause(delay, scaled: false)) return;
             DownloadFiles();
         }, ObjectName);
-        task.ContinueOnMainThread(() => { });
+        _task.ContinueOnMainThread(() => { });
     }
 
     /// <summary>Waits on the cancellation; false when the updater was stopped.</summary>
@@ -122,7 +122,7 @@ public sealed class LazyUpdater : Behaviour
         lock (_gate)
         {
             if (Stopped) return;
-            crtLoader = loader;
+            _crtLoader = loader;
         }
         loader.Begin();
     }
@@ -131,7 +131,7 @@ public sealed class LazyUpdater : Behaviour
     {
         lock (_gate)
         {
-            if (crtLoader == loader) crtLoader = null;
+            if (_crtLoader == loader) _crtLoader = null;
         }
         loader.Dispose();
     }
@@ -269,7 +269,7 @@ public sealed class LazyUpdater : Behaviour
                 return;
             }
         }
-        var worker = task;
+        var worker = _task;
         if (worker != null && !worker.isAborted) worker.Abort();
         MainThread.Post(() =>
         {

@@ -10,33 +10,33 @@ namespace Vorn.Update;
 /// </summary>
 internal static class UpdateFiles
 {
-    private static readonly object Gate = new();
+    private static readonly object _gate = new();
     private static long _operations;
     private static long _failFrom = long.MaxValue;
 
     /// <summary>The operations done (or attempted) so far.</summary>
     public static long operations
     {
-        get { lock (Gate) return _operations; }
+        get { lock (_gate) return _operations; }
     }
 
     /// <summary>The first operation (counted from 1) that fails; long.MaxValue: none.</summary>
     public static long failFrom
     {
-        get { lock (Gate) return _failFrom; }
-        set { lock (Gate) _failFrom = value; }
+        get { lock (_gate) return _failFrom; }
+        set { lock (_gate) _failFrom = value; }
     }
 
     /// <summary>Whether an operation has failed through <see cref="failFrom"/>.</summary>
     public static bool crashed
     {
-        get { lock (Gate) return _operations >= _failFrom; }
+        get { lock (_gate) return _operations >= _failFrom; }
     }
 
     /// <summary>Zero operations, no failure.</summary>
     public static void Reset()
     {
-        lock (Gate)
+        lock (_gate)
         {
             _operations = 0;
             _failFrom = long.MaxValue;
@@ -45,7 +45,7 @@ internal static class UpdateFiles
 
     private static void Next(string what, string path)
     {
-        lock (Gate)
+        lock (_gate)
         {
             _operations++;
             if (_operations >= _failFrom) throw new UpdateStoppedException("update stopped before " + what + " " + path);

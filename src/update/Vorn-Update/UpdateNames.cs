@@ -59,5 +59,5 @@ internal static class UpdateNames
     public static string ServerAddress(string root, string name, string stamp) => string.Format("{0}/{1}?v={2}", root, name, stamp);
 
     /// <summary>A request stamp from the local clock, "yyyyMMddHHmmss".</summary>
-    public static string Stamp() => DateTime.Now.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+    public static string Stamp() => Vorn.T.DeviceClock.LocalNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
 }

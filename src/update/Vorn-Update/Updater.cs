@@ -44,13 +44,13 @@ public sealed class Updater : Behaviour
     /// <summary>The server's "version.txt" as received; none until received.</summary>
     public byte[]? serverVersionBytes;
 
-    private bool streamingEnable;
-    private bool extractEnable;
-    private bool downloadFullEnable;
-    private bool downloadEnable;
-    private UpdaterExtract? extract;
-    private UpdaterDownloadFull? downloadFull;
-    private UpdaterDownload? download;
+    private bool _streamingEnable;
+    private bool _extractEnable;
+    private bool _downloadFullEnable;
+    private bool _downloadEnable;
+    private UpdaterExtract? _extract;
+    private UpdaterDownloadFull? _downloadFull;
+    private UpdaterDownload? _download;
     private bool _done;
 
     /// <summary>A content server root is set.</summary>
@@ -156,7 +156,7 @@ public sealed class Updater : Behaviour
         yield return ReadStreamingVersion();
         yield return ReadServerVersion();
         yield return InitStreamingEnable();
-        if (streamingEnable) AllDone();
+        if (_streamingEnable) AllDone();
         else InitExtract();
     }
 
@@ -240,7 +240,7 @@ public sealed class Updater : Behaviour
     /// <summary>Packaged-content mode is never used: every run takes the extract and download road.</summary>
     private IEnumerator InitStreamingEnable()
     {
-        streamingEnable = false;
+        _streamingEnable = false;
         yield break;
     }
 
@@ -248,7 +248,7 @@ public sealed class Updater : Behaviour
 
     private void InitExtractEnable()
     {
-        extractEnable = false;
+        _extractEnable = false;
         if (streamingVsn.version == 0)
         {
             Debug.LogWarning("首包中没有找到version.txt,无streamingAssets资源，跳过解压");
@@ -260,31 +260,31 @@ public sealed class Updater : Behaviour
             Debug.LogWarning("首包中streamingAssets资源与本地语言不匹配");
             return;
         }
-        extractEnable = !Directory.Exists(localUrl)
+        _extractEnable = !Directory.Exists(localUrl)
             || !File.Exists(localUrl + "/" + UpdaterVersionInfo.FILE_NAME)
             || !File.Exists(localUrl + "/" + ABFacade.ManifestBundleName)
             || streamingVsn.version > persistentVsn.version;
     }
 
-    private void InitDownloadFullEnable() => downloadFullEnable = UpdateEnable && persistentVsn.version == 0;
+    private void InitDownloadFullEnable() => _downloadFullEnable = UpdateEnable && persistentVsn.version == 0;
 
     private void InitDownloadEnable() =>
-        downloadEnable = UpdateEnable && (serverVsn.version > persistentVsn.version || repair);
+        _downloadEnable = UpdateEnable && (serverVsn.version > persistentVsn.version || repair);
 
     // ---------------------------------------------------------------- chaining
 
     private void InitExtract()
     {
         InitExtractEnable();
-        if (!extractEnable)
+        if (!_extractEnable)
         {
             FinalizeExtract();
             InitDownloadFull();
             return;
         }
-        extract = gameObject.AddComponent<UpdaterExtract>();
-        extract.updater = this;
-        extract.onCompelte = OnExtractCompelte;
+        _extract = gameObject.AddComponent<UpdaterExtract>();
+        _extract.updater = this;
+        _extract.onCompelte = OnExtractCompelte;
     }
 
     private void OnExtractCompelte(int v) => ExtractDone(false);
@@ -305,15 +305,15 @@ public sealed class Updater : Behaviour
     private void InitDownloadFull()
     {
         InitDownloadFullEnable();
-        if (!downloadFullEnable)
+        if (!_downloadFullEnable)
         {
             FinalizeDownloadFull();
             InitDownload();
             return;
         }
-        downloadFull = gameObject.AddComponent<UpdaterDownloadFull>();
-        downloadFull.updater = this;
-        downloadFull.onCompelte = OnDownloadFullCompelte;
+        _downloadFull = gameObject.AddComponent<UpdaterDownloadFull>();
+        _downloadFull.updater = this;
+        _downloadFull.onCompelte = OnDownloadFullCompelte;
     }
 
     private void OnDownloadFullCompelte() => DownloadFullDone();
@@ -329,15 +329,15 @@ public sealed class Updater : Behaviour
     private void InitDownload()
     {
         InitDownloadEnable();
-        if (!downloadEnable)
+        if (!_downloadEnable)
         {
             FinalizeDownload();
             AllDone();
             return;
         }
-        download = gameObject.AddComponent<UpdaterDownload>();
-        download.updater = this;
-        download.onCompelte = OnDownloadCompelte;
+        _download = gameObject.AddComponent<UpdaterDownload>();
+        _download.updater = this;
+        _download.onCompelte = OnDownloadCompelte;
     }
 
     private void OnDownloadCompelte() => DownloadDone();
@@ -352,23 +352,23 @@ public sealed class Updater : Behaviour
 
     private void FinalizeExtract()
     {
-        if (extract == null) return;
-        Destroy(extract);
-        extract = null;
+        if (_extract == null) return;
+        Destroy(_extract);
+        _extract = null;
     }
 
     private void FinalizeDownloadFull()
     {
-        if (downloadFull == null) return;
-        Destroy(downloadFull);
-        downloadFull = null;
+        if (_downloadFull == null) return;
+        Destroy(_downloadFull);
+        _downloadFull = null;
     }
 
     private void FinalizeDownload()
     {
-        if (download == null) return;
-        Destroy(download);
-        download = null;
+        if (_download == null) return;
+        Destroy(_download);
+        _download = null;
     }
 
     private void AllDone()
@@ -376,7 +376,7 @@ public sealed class Updater : Behaviour
         if (_done) return;
         _done = true;
         if (repair) NextLaunchRepair(false);
-        Post(NOTI_UPDATE_DONE, streamingEnable ? streamingVsn : persistentVsn, streamingEnable, extractEnable, downloadFullEnable, downloadEnable,
+        Post(NOTI_UPDATE_DONE, _streamingEnable ? streamingVsn : persistentVsn, _streamingEnable, _extractEnable, _downloadFullEnable, _downloadEnable,
             streamingVersionGreaterServerVersion, streamingVersionGreaterPersistentVersion);
     }
 }

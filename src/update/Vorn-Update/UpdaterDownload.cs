@@ -19,27 +19,27 @@ public sealed class UpdaterDownload : Behaviour
 
     public Updater? updater;
 
-    private List<UpdaterFilesInfo.Data> downLoadFiles = new();
-    private int downLoadSizeTotal;
-    private int downLoadSizeLoaded;
-    private DownLoader? downLoader;
+    private List<UpdaterFilesInfo.Data> _downLoadFiles = new();
+    private int _downLoadSizeTotal;
+    private int _downLoadSizeLoaded;
+    private DownLoader? _downLoader;
     private bool _completed;
 
     protected override void Start() => StartCoroutine(Run());
 
     protected override void OnDestroy()
     {
-        if (downLoader == null) return;
+        if (_downLoader == null) return;
         Updater.Post(Updater.NOTI_UPDATE_DOWNLOAD_END);
-        downLoader.Dispose();
-        downLoader = null;
+        _downLoader.Dispose();
+        _downLoader = null;
     }
 
     protected override void Update()
     {
-        if (downLoader == null) return;
-        downLoader.CalcLoadingProgress(out var received, out _);
-        Updater.Post(Updater.NOTI_UPDATE_DOWNLOAD_PROGRESS, downLoadSizeLoaded + received, downLoadSizeTotal);
+        if (_downLoader == null) return;
+        _downLoader.CalcLoadingProgress(out var received, out _);
+        Updater.Post(Updater.NOTI_UPDATE_DOWNLOAD_PROGRESS, _downLoadSizeLoaded + received, _downLoadSizeTotal);
     }
 
     private IEnumerator Run()
@@ -61,7 +61,7 @@ public sealed class UpdaterDownload : Behaviour
         info.Decode(request.downloadHandler!.text);
         request.Dispose();
         UpdateFiles.CreateDirectory(local);
-        downLoadFiles = new List<UpdaterFilesInfo.Data>();
+        _downLoadFiles = new List<UpdaterFilesInfo.Data>();
 
         var entries = info.datas ?? [];
         for (int i = 0; i < entries.Length; i++)
@@ -70,29 +70,29 @@ public sealed class UpdaterDownload : Behaviour
             var path = UpdateNames.Resolve(local, entry.name);
             if (path != null && UpdateNames.Resolve(UpdateStaging.Folder(local), entry.name) != null && !IsCurrent(path, entry))
             {
-                downLoadSizeTotal += entry.Size;
-                downLoadFiles.Add(entry);
+                _downLoadSizeTotal += entry.Size;
+                _downLoadFiles.Add(entry);
             }
             if (i % CompareBatch == 0) yield return null;
         }
-        Logger.LogFormat("需要更新文件数量：{0}", downLoadFiles.Count);
-        if (downLoadFiles.Count == 0)
+        Logger.LogFormat("需要更新文件数量：{0}", _downLoadFiles.Count);
+        if (_downLoadFiles.Count == 0)
         {
             Complete();
             yield break;
         }
 
         Updater.Post(Updater.NOTI_UPDATE_DOWNLOAD_START);
-        downLoader = new DownLoader(this, 6, 0, false) { allTaskComplete = Complete };
-        downLoadSizeLoaded = 0;
+        _downLoader = new DownLoader(this, 6, 0, false) { allTaskComplete = Complete };
+        _downLoadSizeLoaded = 0;
         var stamp = UpdateNames.Stamp();
-        foreach (var entry in downLoadFiles)
+        foreach (var entry in _downLoadFiles)
         {
             var url = UpdateNames.ServerAddress(up.updateUrl!, entry.name, stamp);
             Logger.LogFormat("更新文件开始：{0}", url);
             DownLoader.Task? task = null;
             var line = entry;
-            task = downLoader.Download(url, 0, (u, r) => Finished(u, r, task!));
+            task = _downLoader.Download(url, 0, (u, r) => Finished(u, r, task!));
             task.localPath = UpdateNames.Resolve(UpdateStaging.Folder(local), entry.name);
             task.retryTimes = int.MaxValue;
             task.staged = true;
@@ -122,24 +122,24 @@ public sealed class UpdaterDownload : Behaviour
             updater!.Error(url, task.checkFailed ? "size or digest differs from files.txt" : request.error);
             return;
         }
-        downLoadSizeLoaded += request.downloadHandler?.data?.Length ?? 0;
-        Updater.Post(Updater.NOTI_UPDATE_DOWNLOAD_PROGRESS, downLoadSizeLoaded, downLoadSizeTotal);
+        _downLoadSizeLoaded += request.downloadHandler?.data?.Length ?? 0;
+        Updater.Post(Updater.NOTI_UPDATE_DOWNLOAD_PROGRESS, _downLoadSizeLoaded, _downLoadSizeTotal);
     }
 
     private void Complete()
     {
         if (_completed) return;
         _completed = true;
-        if (downLoader != null)
+        if (_downLoader != null)
         {
             Updater.Post(Updater.NOTI_UPDATE_DOWNLOAD_END);
-            downLoader.Dispose();
-            downLoader = null;
+            _downLoader.Dispose();
+            _downLoader = null;
         }
         var up = updater!;
         var local = up.localUrl!;
         var staged = up.serverVersionBytes != null && UpdateFiles.Write(UpdateStaging.PathOf(local, UpdaterVersionInfo.FILE_NAME), up.serverVersionBytes);
-        if (staged && UpdateStaging.Commit(local, downLoadFiles.Select(d => d.name)))
+        if (staged && UpdateStaging.Commit(local, _downLoadFiles.Select(d => d.name)))
         {
             up.persistentVsn.Copy(up.serverVsn);
             Logger.Log("更新完成");

@@ -29,20 +29,20 @@ public sealed class UpdaterDownloadFull : Behaviour
 
     public Updater? updater;
 
-    private WebRequest? downLoadWWW;
+    private WebRequest? _downLoadWWW;
     private bool _completed;
 
     protected override void Start() => StartCoroutine(Run());
 
     protected override void OnDestroy()
     {
-        downLoadWWW?.Dispose();
-        downLoadWWW = null;
+        _downLoadWWW?.Dispose();
+        _downLoadWWW = null;
     }
 
     protected override void Update()
     {
-        var w = downLoadWWW;
+        var w = _downLoadWWW;
         if (w == null || w.result is not (WebRequestResult.InProgress or WebRequestResult.Success)) return;
         long received = (long)w.downloadedBytes;
         float fraction = w.downloadProgress;
@@ -96,22 +96,22 @@ public sealed class UpdaterDownloadFull : Behaviour
         var up = updater!;
         var local = up.localUrl!;
         var url = UpdateNames.ServerAddress(up.updateUrl!, WHOLE_FILE_NAME, UpdateNames.Stamp());
-        downLoadWWW = WebRequest.Get(url);
-        yield return downLoadWWW.SendWebRequest();
-        if (downLoadWWW.result != WebRequestResult.Success)
+        _downLoadWWW = WebRequest.Get(url);
+        yield return _downLoadWWW.SendWebRequest();
+        if (_downLoadWWW.result != WebRequestResult.Success)
         {
-            downLoadWWW.Dispose();
-            downLoadWWW = null;
+            _downLoadWWW.Dispose();
+            _downLoadWWW = null;
             yield break;
         }
-        long archiveSize = (long)downLoadWWW.downloadedBytes;
-        var body = downLoadWWW.downloadHandler!.data ?? [];
+        long archiveSize = (long)_downLoadWWW.downloadedBytes;
+        var body = _downLoadWWW.downloadHandler!.data ?? [];
         var archive = local + "/" + WHOLE_FILE_NAME;
         // A local version file (of version 0) must not outlive a half-unpacked archive.
         UpdateFiles.Delete(local + "/" + UpdaterVersionInfo.FILE_NAME);
         UpdateFiles.Write(archive, body);
-        downLoadWWW.Dispose();
-        downLoadWWW = null;
+        _downLoadWWW.Dispose();
+        _downLoadWWW = null;
         if (!File.Exists(archive))
         {
             Debug.LogError(string.Format("解压文件不存在:{0}", archive));

@@ -17,10 +17,10 @@ public sealed class UpdaterExtract : Behaviour
 
     public Updater? updater;
 
-    private DownLoader? downLoader;
-    private int taskIndex;
-    private int taskCount;
-    private int taskErrorCount;
+    private DownLoader? _downLoader;
+    private int _taskIndex;
+    private int _taskCount;
+    private int _taskErrorCount;
     private bool _completed;
 
     protected override void Start() => StartCoroutine(Run());
@@ -31,8 +31,8 @@ public sealed class UpdaterExtract : Behaviour
     [LuaIgnore]
     public void FinalizeDownLoader()
     {
-        downLoader?.Dispose();
-        downLoader = null;
+        _downLoader?.Dispose();
+        _downLoader = null;
     }
 
     /// <summary>The preference file and its temporary siblings survive the clearing of the folder.</summary>
@@ -55,7 +55,7 @@ public sealed class UpdaterExtract : Behaviour
         if (!listed)
         {
             // Nothing to copy: the folder is left as it is and the step reports one failure.
-            taskErrorCount = 1;
+            _taskErrorCount = 1;
             Complete();
             yield break;
         }
@@ -72,11 +72,11 @@ public sealed class UpdaterExtract : Behaviour
             Debug.LogWarning("清空本地资源目录失败：" + e.Message);
         }
 
-        downLoader = new DownLoader(this, 8, 0, false) { allTaskComplete = Complete };
-        taskErrorCount = 0;
-        taskIndex = 0;
+        _downLoader = new DownLoader(this, 8, 0, false) { allTaskComplete = Complete };
+        _taskErrorCount = 0;
+        _taskIndex = 0;
         var entries = info.datas ?? [];
-        taskCount = entries.Length;
+        _taskCount = entries.Length;
         int queued = 0;
         foreach (var entry in entries)
         {
@@ -89,7 +89,7 @@ public sealed class UpdaterExtract : Behaviour
             }
             DownLoader.Task? task = null;
             var line = entry;
-            task = downLoader.Download(url, 0, (u, _) => Finished(u, task!.failed));
+            task = _downLoader.Download(url, 0, (u, _) => Finished(u, task!.failed));
             task.localPath = target;
             task.retryTimes = 3;
             task.writeLocalFrame = true;
@@ -101,14 +101,14 @@ public sealed class UpdaterExtract : Behaviour
 
     private void Finished(string url, bool failed)
     {
-        taskIndex++;
+        _taskIndex++;
         if (failed)
         {
-            taskErrorCount++;
+            _taskErrorCount++;
             Logger.LogFormat("解包失败:{0}", url);
         }
-        else Logger.LogFormat("解包成功:{0},{1}", (float)taskIndex / taskCount, url);
-        Updater.Post(Updater.NOTI_UPDATE_EXTRACT_PROGRESS, taskIndex, taskCount);
+        else Logger.LogFormat("解包成功:{0},{1}", (float)_taskIndex / _taskCount, url);
+        Updater.Post(Updater.NOTI_UPDATE_EXTRACT_PROGRESS, _taskIndex, _taskCount);
     }
 
     private void Complete()
@@ -116,7 +116,7 @@ public sealed class UpdaterExtract : Behaviour
         if (_completed) return;
         _completed = true;
         var up = updater!;
-        if (taskErrorCount != 0)
+        if (_taskErrorCount != 0)
         {
             Debug.LogError("解压存在Error，不写version.txt,后续触发更新逻辑。");
         }
@@ -129,6 +129,6 @@ public sealed class UpdaterExtract : Behaviour
             Debug.LogError("写入version.txt失败，后续触发更新逻辑。");
         }
         FinalizeDownLoader();
-        onCompelte?.Invoke(taskErrorCount);
+        onCompelte?.Invoke(_taskErrorCount);
     }
 }

@@ -74,14 +74,14 @@ public sealed class UpdaterFilesInfo
         /// <summary>The size in bytes as decimal text.</summary>
         public string sizeStr;
 
-        private int size;
+        private int _size;
 
         public Data(string name, string md5, string sizeStr)
         {
             this.name = name;
             this.md5 = md5;
             this.sizeStr = sizeStr;
-            size = 0;
+            _size = 0;
         }
 
         /// <summary>The size in bytes, parsed from <see cref="sizeStr"/> on first use; 0 when it is not a number.</summary>
@@ -89,8 +89,8 @@ public sealed class UpdaterFilesInfo
         {
             get
             {
-                if (size == 0 && int.TryParse(sizeStr, NumberStyles.None, CultureInfo.InvariantCulture, out var s)) size = s;
-                return size;
+                if (_size == 0 && int.TryParse(sizeStr, NumberStyles.None, CultureInfo.InvariantCulture, out var s)) _size = s;
+                return _size;
             }
         }
 
@@ -109,7 +109,7 @@ public sealed class UpdaterFilesInfo
             name = parts[0];
             md5 = parts[1];
             sizeStr = parts[2];
-            size = 0;
+            _size = 0;
             return true;
         }
     }

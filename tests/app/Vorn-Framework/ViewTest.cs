@@ -12,7 +12,7 @@ public abstract class ViewTest : FrameworkTest
     protected readonly string ResRoot = Path.Combine(Path.GetTempPath(), "vorn-views-" + Guid.NewGuid().ToString("N"));
     protected readonly List<string> Posted = new();
 
-    private static readonly string[] Watched =
+    private static readonly string[] _watched =
     {
         ViewCore.NOTI_VIEW_PREINIT_START, ViewCore.NOTI_VIEW_INIT_FAIL, ViewCore.NOTI_VIEW_APPEAR_START,
         ViewCore.NOTI_VIEW_APPEAR_BREAK, ViewCore.NOTI_VIEW_APPEAR_DONE, ViewCore.NOTI_VIEW_DISAPPEAR_START,
@@ -25,7 +25,7 @@ public abstract class ViewTest : FrameworkTest
         Directory.CreateDirectory(Path.Combine(ResRoot, "ui"));
         Resources.rootPath = ResRoot;
         WriteSkin("ui/skin");
-        foreach (var n in Watched)
+        foreach (var n in _watched)
         {
             var name = n;
             F.AddObserver(name, a => Posted.Add(name + (a.Length > 0 ? ":" + (a[0] ?? "none") : "") + (a.Length > 1 && a[1] is string s ? "," + s : "")), true, false, null);

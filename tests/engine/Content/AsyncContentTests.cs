@@ -108,7 +108,7 @@ public class AsyncContentTests : EngineTest
         Assert.True(missing.assetBundle == null);
         Assert.True((first.assetBundle == null) != (second.assetBundle == null));   // one of two loads of one name
         Assert.Contains(Errors, e => e.Contains("already loaded"));
-        (first.assetBundle ?? second.assetBundle)!.Unload(true);
+        (first.assetBundle == null ? second.assetBundle : first.assetBundle)!.Unload(true);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public class InstantiateTests : EngineTest
         public Settings settings = new();
         public Pair pair;
         [SerializeField] private int secret;
-        private int notSaved;
+        private int _notSaved;
         [NonSerialized] public int skipped;
         public Action? callback;
         public Dictionary<string, int> table = new();
@@ -38,7 +38,7 @@ public class InstantiateTests : EngineTest
         [NonSerialized] public int awakes;
 
         public int Secret { get => secret; set => secret = value; }
-        public int NotSaved { get => notSaved; set => notSaved = value; }
+        public int NotSaved { get => _notSaved; set => _notSaved = value; }
 
         protected override void Awake() => awakes++;
 

@@ -172,7 +172,7 @@ public class RoutineTests : EngineTest
         IEnumerator Outer(string tag) { try { yield return Inner(tag); } finally { h.log.Add("outer-" + tag); } }
         IEnumerator SelfStop()
         {
-            try { yield return null; h.StopCoroutine(current!); h.log.Add("after-stop"); yield return null; h.log.Add("never"); }
+            try { yield return null; h.StopCoroutine(_current!); h.log.Add("after-stop"); yield return null; h.log.Add("never"); }
             finally { h.log.Add("self-finally"); }
         }
         var stopped = h.StartCoroutine(Outer("stop"));
@@ -184,12 +184,12 @@ public class RoutineTests : EngineTest
 
         h.gameObject.SetActive(true);
         h.log.Clear();
-        current = h.StartCoroutine(SelfStop());
+        _current = h.StartCoroutine(SelfStop());
         Loop.Step(2, 0.1f);
         Assert.Equal(new[] { "after-stop", "self-finally" }, h.log);
     }
 
-    private Coroutine? current;
+    private Coroutine? _current;
 
     [Fact]
     public void InactiveObjectsCannotStartRoutines()

@@ -33,7 +33,7 @@ public abstract class EventsTest : UITest
     /// <summary>An image at canvas point (x, y) (its centre), of the given size.</summary>
     protected Image Box(string name, Transform? parent, float x, float y, float w = 100, float h = 100)
     {
-        var img = Add<Image>(name, parent ?? Canvas.transform, w, h);
+        var img = Add<Image>(name, parent == null ? Canvas.transform : parent, w, h);
         img.rectTransform.anchoredPosition = new Vector2(x, y);
         return img;
     }

@@ -30,7 +30,7 @@ internal static class SkeletonFixtures
 
     public static SkeletonData Data(string json = TwoBones, SpriteAtlas? atlas = null)
     {
-        var d = SkeletonData.FromJson(json, atlas ?? Atlas(new Color32(255, 255, 255, 255)), out var error);
+        var d = SkeletonData.FromJson(json, atlas == null ? Atlas(new Color32(255, 255, 255, 255)) : atlas, out var error);
         Assert.True(d != null, error);
         d!.name = "fixture";
         return d;

@@ -6,13 +6,13 @@ namespace Vorn.Lua.Generator.Tests;
 
 public class GeneratorTests
 {
-    private static readonly MetadataReference[] Runtime =
+    private static readonly MetadataReference[] _runtime =
         ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
         .Where(p => !Path.GetFileName(p).StartsWith("Vorn.", StringComparison.Ordinal))
         .Select(p => (MetadataReference)MetadataReference.CreateFromFile(p))
         .ToArray();
 
-    private static readonly MetadataReference[] References = Runtime
+    private static readonly MetadataReference[] _references = _runtime
         .Append(MetadataReference.CreateFromFile(typeof(LuaState).Assembly.Location))
         .Append(MetadataReference.CreateFromFile(typeof(Vorn.Engine.Vector3).Assembly.Location))
         .ToArray();
@@ -22,7 +22,7 @@ public class GeneratorTests
         var options = new CSharpParseOptions(LanguageVersion.Preview);
         var compilation = CSharpCompilation.Create("Sample",
             new[] { CSharpSyntaxTree.ParseText(source, options) },
-            References,
+            _references,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
         GeneratorDriver driver = CSharpGeneratorDriver.Create(new[] { new BindingGenerator().AsSourceGenerator() }, parseOptions: options);
         driver.RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
@@ -93,7 +93,7 @@ public class GeneratorTests
     [Fact]
     public void ProjectsWithoutTheBindingEmitNothing()
     {
-        foreach (var refs in new[] { Runtime, References })
+        foreach (var refs in new[] { _runtime, _references })
         {
             var compilation = CSharpCompilation.Create("Plain", new[] { CSharpSyntaxTree.ParseText("public class A { }") }, refs);
             var driver = CSharpGeneratorDriver.Create(new BindingGenerator()).RunGenerators(compilation);
@@ -104,7 +104,7 @@ public class GeneratorTests
     [Fact]
     public void AListedTypeThatDoesNotResolveFailsTheBuild()
     {
-        var compilation = CSharpCompilation.Create("Listed", new[] { CSharpSyntaxTree.ParseText("public class A { }") }, References);
+        var compilation = CSharpCompilation.Create("Listed", new[] { CSharpSyntaxTree.ParseText("public class A { }") }, _references);
         var list = new ListFile("Vorn.Engine.Vector3\nVorn.Engine.NoSuchThing # a typo\n");
         var result = CSharpGeneratorDriver.Create(new[] { new BindingGenerator().AsSourceGenerator() }, new AdditionalText[] { list })
             .RunGenerators(compilation).GetRunResult();

@@ -12,7 +12,7 @@ public abstract class SkeletonContent : EngineTest
     public const string HeroUrl = "skeleton/hero|Hero";
     public const string HeroUIUrl = "skeleton/hero|HeroUI";
 
-    private static readonly Lazy<string> Root = new(Build);
+    private static readonly Lazy<string> _root = new(Build);
 
     private static string Build()
     {
@@ -32,7 +32,7 @@ public abstract class SkeletonContent : EngineTest
     protected SkeletonContent()
     {
         Logger.enable = true;
-        ABFacade.Instance.Init(Root.Value, ".ab", "StreamingAssets", 0, 0, 0, null);
+        ABFacade.Instance.Init(_root.Value, ".ab", "StreamingAssets", 0, 0, 0, null);
     }
 
     /// <summary>Steps frames of 10 ms until the condition holds (bundle reads finish on worker threads).</summary>

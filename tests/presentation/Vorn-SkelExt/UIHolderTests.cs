@@ -68,7 +68,7 @@ public sealed class UIHolderTests : SkeletonContent
             var queued = Assert.Single(sg.state.GetQueue(0));
             Assert.Equal(("idle", true, sg.GetAnimationLength(current)), (queued.animation.name, queued.loop, queued.delay));
             Assert.NotNull(h.clickSoundVO);
-            first ??= h.clickSoundVO;
+            if (first == null) first = h.clickSoundVO;
             Assert.True(h.clickSoundVO == first);
         }
         Assert.Equal(2, seen.Count);

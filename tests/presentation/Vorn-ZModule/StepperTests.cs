@@ -6,12 +6,12 @@ namespace Vorn.ZModule.Tests;
 
 public sealed class StepperTests : EngineTest
 {
-    private static readonly DateTime Epoch = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime _epoch = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     private double _clock;
 
     public StepperTests()
     {
-        DeviceClock.utcNow = () => Epoch.AddSeconds(_clock);
+        DeviceClock.utcNow = () => _epoch.AddSeconds(_clock);
         STimeUtils.Reset();
         STimeUtils.time = 1_000_000;
     }

@@ -2,7 +2,7 @@ namespace Vorn.L10N.Tests;
 
 public class LanguageDecoderTests
 {
-    private readonly LanguageDecoder decoder = new();
+    private readonly LanguageDecoder _decoder = new();
 
     public LanguageDecoderTests() => Vorn.Engine.EngineLoop.StartNew();
 
@@ -11,7 +11,7 @@ public class LanguageDecoderTests
     {
         using var log = new LogCapture();
         var map = new Dictionary<int, string>();
-        decoder.DecodeSingleLine("12=a\\nb\r\n13=x=y\r\n", map);
+        _decoder.DecodeSingleLine("12=a\\nb\r\n13=x=y\r\n", map);
         Assert.Equal(new Dictionary<int, string> { [12] = "a\nb", [13] = "x=y" }, map);
         Assert.Equal(new[] { "请去除Language文件中的空行" }, log.Errors);
     }
@@ -20,7 +20,7 @@ public class LanguageDecoderTests
     public void SingleLineCutsOnlyAtCrLfAndAcceptsSpacedSignedIds()
     {
         var map = new Dictionary<int, string>();
-        decoder.DecodeSingleLine(" -4 = t\\r\\t\n1=one\r2=two", map);
+        _decoder.DecodeSingleLine(" -4 = t\\r\\t\n1=one\r2=two", map);
         Assert.Equal(" t\r\t\n1=one\r2=two", map[-4]);
         Assert.Single(map);
     }
@@ -29,7 +29,7 @@ public class LanguageDecoderTests
     public void MultiLineJoinsContinuationLines()
     {
         var map = new Dictionary<int, string>();
-        decoder.DecodeMutiLine("1=Hello\r\nWorld\r\n2=x", map);
+        _decoder.DecodeMutiLine("1=Hello\r\nWorld\r\n2=x", map);
         Assert.Equal(new Dictionary<int, string> { [1] = "HelloWorld", [2] = "x" }, map);
     }
 
@@ -37,7 +37,7 @@ public class LanguageDecoderTests
     public void MultiLineKeepsEscapesAndIgnoresEmptyLinesInsideARecord()
     {
         var map = new Dictionary<int, string>();
-        decoder.DecodeMutiLine("1=a\\n\r\n\r\nb=c\r\n x=1\r\n", map);
+        _decoder.DecodeMutiLine("1=a\\n\r\n\r\nb=c\r\n x=1\r\n", map);
         Assert.Equal("a\\nb=c x=1", map[1]);
     }
 
@@ -49,7 +49,7 @@ public class LanguageDecoderTests
     {
         using var log = new LogCapture();
         var map = new Dictionary<int, string>();
-        decoder.DecodeSingleLine(content, map);
+        _decoder.DecodeSingleLine(content, map);
         Assert.Equal("a", map[1]);
         Assert.Equal("b", map[2]);
         Assert.Equal(2, map.Count);
@@ -61,7 +61,7 @@ public class LanguageDecoderTests
     {
         using var log = new LogCapture();
         var map = new Dictionary<int, string> { [3] = "old" };
-        decoder.DecodeMutiLine("3=new\r\n4=x", map);
+        _decoder.DecodeMutiLine("3=new\r\n4=x", map);
         Assert.Equal("old", map[3]);
         Assert.Equal("x", map[4]);
         Assert.Single(log.Errors);
@@ -71,11 +71,11 @@ public class LanguageDecoderTests
     public void HeaderIsDroppedUpToTheFirstClosingMarker()
     {
         var text = "/**********\r\n note =1\r\n**********/\r\n5=v\r\n**********/\r\n";
-        Assert.Equal("5=v\r\n**********/\r\n", decoder.RemoveHead(text));
+        Assert.Equal("5=v\r\n**********/\r\n", _decoder.RemoveHead(text));
         var map = new Dictionary<int, string>();
-        decoder.DecodeMutiLine(text, map);
+        _decoder.DecodeMutiLine(text, map);
         Assert.Equal("v**********/", map[5]);
-        Assert.Equal("6=a", decoder.RemoveHead("6=a"));
+        Assert.Equal("6=a", _decoder.RemoveHead("6=a"));
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public class LanguageDecoderTests
     {
         using var log = new LogCapture();
         const string text = "/********** never closed\r\n1=a";
-        Assert.Equal(text, decoder.RemoveHead(text));
+        Assert.Equal(text, _decoder.RemoveHead(text));
         Assert.Single(log.Errors);
     }
 }

@@ -5,13 +5,13 @@ namespace Vorn.L10N.Tests;
 /// <summary>On a fresh data folder: the stored language of another run never leaks in.</summary>
 public class LocalizationTests : EngineTest
 {
-    private readonly List<string?> changes = new();
+    private readonly List<string?> _changes = new();
 
     public LocalizationTests()
     {
         PlainSingleMgr.Dispose();
         Application.systemLanguage = SystemLanguage.English;
-        Localization.Instance.OnLanguageChanged += s => changes.Add(s);
+        Localization.Instance.OnLanguageChanged += s => _changes.Add(s);
     }
 
     [Fact]
@@ -20,7 +20,7 @@ public class LocalizationTests : EngineTest
         PlayerPrefs.SetString(Localization.PREF_KEY, "enu");
         Localization.Startup(false, "chs");
         Assert.Equal("chs", PlayerPrefs.GetString(Localization.PREF_KEY));
-        Assert.Equal(new[] { "chs" }, changes);
+        Assert.Equal(new[] { "chs" }, _changes);
         Assert.False(Localization.Instance.enabled);
     }
 
@@ -30,7 +30,7 @@ public class LocalizationTests : EngineTest
         PlayerPrefs.SetString(Localization.PREF_KEY, "enu");
         Localization.Startup(true, "chs");
         Assert.Equal("enu", Localization.Instance.Language);
-        Assert.Empty(changes);
+        Assert.Empty(_changes);
         Assert.True(Localization.Instance.enabled);
     }
 
@@ -45,7 +45,7 @@ public class LocalizationTests : EngineTest
         Localization.Startup(true, null);
         Assert.Equal(code, Localization.Instance.Language);
         Assert.Equal(code, PlayerPrefs.GetString(Localization.PREF_KEY));
-        Assert.Equal(code, changes[^1]);
+        Assert.Equal(code, _changes[^1]);
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public class LocalizationTests : EngineTest
         Localization.Instance.Language = "enu";
         Localization.Instance.Language = null;
         Assert.False(PlayerPrefs.HasKey(Localization.PREF_KEY));
-        Assert.Equal(new[] { "enu", "enu", null }, changes);
+        Assert.Equal(new[] { "enu", "enu", null }, _changes);
     }
 
     [Fact]

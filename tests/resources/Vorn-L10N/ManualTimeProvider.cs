@@ -14,7 +14,7 @@ public sealed class ManualTimeProvider : TimeProvider
         public bool Change(TimeSpan dueTime, TimeSpan period)
         {
             active = dueTime != Timeout.InfiniteTimeSpan;
-            due = owner.now + dueTime;
+            due = owner._now + dueTime;
             return true;
         }
 
@@ -22,27 +22,27 @@ public sealed class ManualTimeProvider : TimeProvider
         public ValueTask DisposeAsync() { Dispose(); return ValueTask.CompletedTask; }
     }
 
-    private readonly List<ManualTimer> timers = new();
-    private DateTimeOffset now = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    private readonly List<ManualTimer> _timers = new();
+    private DateTimeOffset _now = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    public int created => timers.Count;
+    public int created => _timers.Count;
 
-    public override DateTimeOffset GetUtcNow() => now;
+    public override DateTimeOffset GetUtcNow() => _now;
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
         var t = new ManualTimer { owner = this, callback = callback, state = state };
         t.Change(dueTime, period);
-        timers.Add(t);
+        _timers.Add(t);
         return t;
     }
 
     public void Advance(TimeSpan span)
     {
-        now += span;
-        foreach (var t in timers.ToArray())
+        _now += span;
+        foreach (var t in _timers.ToArray())
         {
-            if (!t.active || t.due > now) continue;
+            if (!t.active || t.due > _now) continue;
             t.active = false;
             t.callback(t.state);
         }

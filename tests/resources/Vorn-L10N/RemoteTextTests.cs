@@ -6,26 +6,26 @@ namespace Vorn.L10N.Tests;
 
 public sealed class RemoteTextTests : EngineTest
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("vorn-l10n-").FullName;
-    private readonly ManualTimeProvider clock = new();
+    private readonly string _dir = Directory.CreateTempSubdirectory("vorn-l10n-").FullName;
+    private readonly ManualTimeProvider _clock = new();
 
     public RemoteTextTests()
     {
         PlainSingleMgr.Dispose();
-        WebRequestSettings.packagedContentFolder = dir;
-        LanguageRemoteUtil.Instance.cache.clock = clock;
-        L10NTextRemoteUtil.Instance.cache.clock = clock;
+        WebRequestSettings.packagedContentFolder = _dir;
+        LanguageRemoteUtil.Instance.cache.clock = _clock;
+        L10NTextRemoteUtil.Instance.cache.clock = _clock;
     }
 
     public override void Dispose()
     {
         WebRequestSettings.packagedContentFolder = null;
         PlainSingleMgr.Dispose();
-        try { Directory.Delete(dir, true); } catch { }
+        try { Directory.Delete(_dir, true); } catch { }
         base.Dispose();
     }
 
-    private string CacheFile => Path.Combine(dir, "cache", "LanguageRemote.txt");
+    private string CacheFile => Path.Combine(_dir, "cache", "LanguageRemote.txt");
 
     [Fact]
     public void LocalPathIsTheFolderAndTheFileName()
@@ -38,22 +38,22 @@ public sealed class RemoteTextTests : EngineTest
     public void TwoSavesFiveSecondsApartWriteOnceTwentySecondsAfterTheFirst()
     {
         var util = LanguageRemoteUtil.Instance;
-        util.LocalPath = Path.Combine(dir, "cache");
+        util.LocalPath = Path.Combine(_dir, "cache");
         util.SaveText(5, "hi");
-        clock.Advance(TimeSpan.FromSeconds(5));
+        _clock.Advance(TimeSpan.FromSeconds(5));
         util.SaveText(6, "a=b");
         Assert.Equal("hi", Localization.Instance.Get(5));
-        clock.Advance(TimeSpan.FromSeconds(14.9));
+        _clock.Advance(TimeSpan.FromSeconds(14.9));
         Assert.False(File.Exists(CacheFile));
-        clock.Advance(TimeSpan.FromSeconds(0.1));
+        _clock.Advance(TimeSpan.FromSeconds(0.1));
         var expected = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Encoding.UTF8.GetBytes("\r--[[5=hi]]--\n\r--[[6=a=b]]--\n")).ToArray();
         Assert.Equal(expected, File.ReadAllBytes(CacheFile));
-        Assert.Equal(1, clock.created);
+        Assert.Equal(1, _clock.created);
 
         // A later batch appends without a second mark and is read back without the mark.
         util.SaveText(7, "中");
-        clock.Advance(TimeSpan.FromSeconds(20));
-        Assert.Equal(2, clock.created);
+        _clock.Advance(TimeSpan.FromSeconds(20));
+        Assert.Equal(2, _clock.created);
         Assert.Equal("\r--[[5=hi]]--\n\r--[[6=a=b]]--\n\r--[[7=中]]--\n", util.GetAllText());
     }
 
@@ -64,7 +64,7 @@ public sealed class RemoteTextTests : EngineTest
     {
         using var log = new LogCapture();
         var util = LanguageRemoteUtil.Instance;
-        util.LocalPath = Path.Combine(dir, "cache");
+        util.LocalPath = Path.Combine(_dir, "cache");
         util.SaveText(9, text);
         Assert.Equal(text, Localization.Instance.Get(9));
         Assert.Empty(util.cache.Pending);
@@ -78,40 +78,40 @@ public sealed class RemoteTextTests : EngineTest
         using var log = new LogCapture();
         var util = L10NTextRemoteUtil.Instance;
         util.SaveText(1, "a");
-        clock.Advance(TimeSpan.FromSeconds(20));
+        _clock.Advance(TimeSpan.FromSeconds(20));
         Assert.Equal(new[] { "\r--[[1=a]]--" }, util.cache.Pending);
 
         // The cache "folder" is a file: the write fails, is logged, and the records stay queued.
-        var blocker = Path.Combine(dir, "blocker");
+        var blocker = Path.Combine(_dir, "blocker");
         File.WriteAllText(blocker, "");
         util.LocalPath = blocker;
         util.SaveText(2, "b");
-        clock.Advance(TimeSpan.FromSeconds(20));
+        _clock.Advance(TimeSpan.FromSeconds(20));
         Assert.Equal(new[] { "\r--[[1=a]]--", "\r--[[2=b]]--" }, util.cache.Pending);
         Assert.Single(log.Errors);
 
-        util.LocalPath = Path.Combine(dir, "cache");
+        util.LocalPath = Path.Combine(_dir, "cache");
         util.SaveText(3, "c");
-        clock.Advance(TimeSpan.FromSeconds(20));
+        _clock.Advance(TimeSpan.FromSeconds(20));
         Assert.Equal("\r--[[1=a]]--\n\r--[[2=b]]--\n\r--[[3=c]]--\n", util.GetAllText());
     }
 
     [Fact]
     public void GetAllTextCreatesAMissingFileEmpty()
     {
-        LanguageRemoteUtil.Instance.LocalPath = Path.Combine(dir, "new", "deep");
+        LanguageRemoteUtil.Instance.LocalPath = Path.Combine(_dir, "new", "deep");
         Assert.Equal("", LanguageRemoteUtil.Instance.GetAllText());
-        Assert.True(File.Exists(Path.Combine(dir, "new", "deep", "LanguageRemote.txt")));
+        Assert.True(File.Exists(Path.Combine(_dir, "new", "deep", "LanguageRemote.txt")));
     }
 
     [Fact]
     public void DisposeDropsPendingRecords()
     {
         var util = LanguageRemoteUtil.Instance;
-        util.LocalPath = Path.Combine(dir, "cache");
+        util.LocalPath = Path.Combine(_dir, "cache");
         util.SaveText(1, "a");
         util.Dispose();
-        clock.Advance(TimeSpan.FromSeconds(20));
+        _clock.Advance(TimeSpan.FromSeconds(20));
         Assert.False(File.Exists(CacheFile));
     }
 
@@ -149,11 +149,11 @@ public sealed class RemoteTextTests : EngineTest
     [Fact]
     public void AMissingTextIsFetchedShownAndQueuedUnderTheLanguage()
     {
-        Directory.CreateDirectory(Path.Combine(dir, "remote", "enu"));
-        File.WriteAllText(Path.Combine(dir, "remote", "enu", "8.txt"), "eight");
-        File.WriteAllText(Path.Combine(dir, "remote", "9.txt"), "nine");
+        Directory.CreateDirectory(Path.Combine(_dir, "remote", "enu"));
+        File.WriteAllText(Path.Combine(_dir, "remote", "enu", "8.txt"), "eight");
+        File.WriteAllText(Path.Combine(_dir, "remote", "9.txt"), "nine");
         Localization.Startup(true, "enu");
-        LanguageRemoteUtil.Instance.RemotePath = "file://" + Path.Combine(dir, "remote");
+        LanguageRemoteUtil.Instance.RemotePath = "file://" + Path.Combine(_dir, "remote");
         var r = MakeRemote<LanguageRemote>(out var text);
         var shown = new List<int>();
         r.onSetText = shown.Add;
@@ -168,9 +168,9 @@ public sealed class RemoteTextTests : EngineTest
     [Fact]
     public void ANewIdBeforeTheDownloadEndsHidesTheOldTextButSavesIt()
     {
-        File.WriteAllText(Path.Combine(dir, "1.txt"), "one");
+        File.WriteAllText(Path.Combine(_dir, "1.txt"), "one");
         Localization.Startup(false, "chs");
-        L10NTextRemoteUtil.Instance.RemotePath = "file://" + dir;
+        L10NTextRemoteUtil.Instance.RemotePath = "file://" + _dir;
         Localization.Instance.Add(2, "two");
         var r = MakeRemote<L10NTextRemote>(out var text);
         r.SetId(1);
@@ -185,7 +185,7 @@ public sealed class RemoteTextTests : EngineTest
     public void AFailedFetchShowsTheAddressAndRetriesOnEnable()
     {
         Localization.Startup(false, "chs");
-        var remote = "file://" + dir;
+        var remote = "file://" + _dir;
         L10NTextRemoteUtil.Instance.RemotePath = remote;
         var r = MakeRemote<L10NTextRemote>(out var text);
         r.SetId(3);
@@ -194,7 +194,7 @@ public sealed class RemoteTextTests : EngineTest
         Assert.Equal(3, r.lastId);
         Assert.False(Localization.Instance.ContainsKey(3));
 
-        File.WriteAllText(Path.Combine(dir, "3.txt"), "three");
+        File.WriteAllText(Path.Combine(_dir, "3.txt"), "three");
         r.enabled = false;
         r.enabled = true;
         PumpUntil(() => text.text == "three");

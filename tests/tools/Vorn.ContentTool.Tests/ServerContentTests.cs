@@ -6,7 +6,7 @@ namespace Vorn.ContentTool.Tests;
 /// <summary>The sample content built as a content server serves it, read back through the bundle facade.</summary>
 public class ServerContentTests : IDisposable
 {
-    private static readonly string[] SampleBundles = ["audio/sfx.ab", "localization/language0.ab", "localization/language1.ab", "lua/lua.ab", "lua/lua_logic_battle.ab", "lua/lua_sample.ab", "skeleton/hero.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "ui/sample.ab", "xml/views.ab"];
+    private static readonly string[] _sampleBundles = ["audio/sfx.ab", "localization/language0.ab", "localization/language1.ab", "lua/lua.ab", "lua/lua_logic_battle.ab", "lua/lua_sample.ab", "skeleton/hero.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "ui/sample.ab", "xml/views.ab"];
     private readonly TempFolder _out = new();
     private readonly LogCapture _log = new();
 
@@ -39,7 +39,7 @@ public class ServerContentTests : IDisposable
         Assert.Equal("", stderr.ToString());
         var printed = stdout.ToString();
         Assert.Contains("wrote version.txt", printed);
-        Assert.Contains("wrote files.txt (" + (SampleBundles.Length + 1 + (names == "full" ? 0 : 1)) + " files)", printed);
+        Assert.Contains("wrote files.txt (" + (_sampleBundles.Length + 1 + (names == "full" ? 0 : 1)) + " files)", printed);
 
         var mapPath = Path.Combine(_out.Path, "fm.dat");
         Assert.Equal(names != "full", File.Exists(mapPath));
@@ -47,8 +47,8 @@ public class ServerContentTests : IDisposable
         if (names == "full") Assert.Null(map);
         else
         {
-            Assert.Contains("wrote fm.dat (" + SampleBundles.Length + " entries", printed);
-            Assert.Equal(SampleBundles, map!.Keys.Order(StringComparer.Ordinal));
+            Assert.Contains("wrote fm.dat (" + _sampleBundles.Length + " entries", printed);
+            Assert.Equal(_sampleBundles, map!.Keys.Order(StringComparer.Ordinal));
             Assert.DoesNotContain("StreamingAssets", map.Keys);
             foreach (var (name, stored) in map)
             {

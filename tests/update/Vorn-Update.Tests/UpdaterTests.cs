@@ -5,7 +5,7 @@ namespace Vorn.Update.Tests;
 
 public class UpdaterTests : UpdateTest
 {
-    private static readonly string[] DoneOnly = [Updater.NOTI_UPDATE_DONE];
+    private static readonly string[] _doneOnly = [Updater.NOTI_UPDATE_DONE];
 
     [Fact]
     public void A_current_folder_runs_no_step()
@@ -15,7 +15,7 @@ public class UpdaterTests : UpdateTest
         Package(Build("v2", 2));
         Serve(v3);
         var done = RunUpdate(Root);
-        Assert.Equal(DoneOnly, Milestones());
+        Assert.Equal(_doneOnly, Milestones());
         Assert.Equal(3, ((UpdaterVersionInfo)done[0]!).version);
         Assert.Equal([false, false, false, false, false, false], Flags(done));
         Assert.Equal(["version.txt"], Requested());
@@ -51,7 +51,7 @@ public class UpdaterTests : UpdateTest
         Serve(v5);
         var done = RunUpdate(Root);
         Assert.Equal([false, false, true, true, false, false], Flags(done));
-        Assert.Equal(DoneOnly, Milestones());
+        Assert.Equal(_doneOnly, Milestones());
         Assert.Equal(["version.txt", "whole.zip", "files.txt"], Requested());
         Assert.Equal(5, LocalState(v5));
         Assert.False(File.Exists(Path.Combine(Local, "whole.zip")));
@@ -82,7 +82,7 @@ public class UpdaterTests : UpdateTest
         Assert.True(Updater.NeedRepair());
         var done = RunUpdate(Root);
         Assert.Equal([false, false, false, true, false, false], Flags(done));
-        Assert.Equal(DoneOnly, Milestones());
+        Assert.Equal(_doneOnly, Milestones());
         Assert.Equal(["version.txt", "files.txt"], Requested());
         Assert.False(Updater.NeedRepair());
         Assert.False(PlayerPrefs.HasKey("NextLaunchRepair"));

@@ -125,7 +125,8 @@ public sealed class Facade
     public void InitLua(IMyLuaClient luaClient)
     {
         this.luaClient = luaClient;
-        AddManager<LuaFacadeManager>(FrameworkConst.Manager_LuaFacade)?.Init(luaClient);
+        var manager = AddManager<LuaFacadeManager>(FrameworkConst.Manager_LuaFacade);
+        if (manager != null) manager.Init(luaClient);
     }
 
     /// <summary>The class of that full name in the game module (or, without one, in the framework and the runtime library).</summary>

@@ -13,8 +13,8 @@ public sealed class MultiBlur : Behaviour, IPostEffect
 {
     public const string ShaderName = "UI/MultiBlur";
 
-    private static readonly int BlurRadiusId = Shader.PropertyToID("_BlurRadius");
-    private static readonly int OffsetId = Shader.PropertyToID("_Offset");
+    private static readonly int _blurRadiusId = Shader.PropertyToID("_BlurRadius");
+    private static readonly int _offsetId = Shader.PropertyToID("_Offset");
 
     /// <summary>The shader looked up on the first frame (tests point it at a missing one).</summary>
     internal static string shaderLookupName = ShaderName;
@@ -32,21 +32,21 @@ public sealed class MultiBlur : Behaviour, IPostEffect
     /// <summary>Size divisor of the large-radius mode; must be positive.</summary>
     public float DownSample = 1.34f;
 
-    [NonSerialized] private Tweener<float>? blueTweener;
-    [NonSerialized] private Material? screenMat;
+    [NonSerialized] private Tweener<float>? _blueTweener;
+    [NonSerialized] private Material? _screenMat;
 
     /// <summary>The blur material, made from <see cref="CurShader"/> on first use.</summary>
     public Material? ScreenMat
     {
         get
         {
-            if (screenMat == null && CurShader != null) screenMat = new Material(CurShader) { name = "MultiBlur" };
-            return screenMat;
+            if (_screenMat == null && CurShader != null) _screenMat = new Material(CurShader) { name = "MultiBlur" };
+            return _screenMat;
         }
     }
 
     /// <summary>The running radius tween, if any.</summary>
-    public Tween? radiusTween => blueTweener;
+    public Tween? radiusTween => _blueTweener;
 
     protected override void Start()
     {
@@ -75,7 +75,7 @@ public sealed class MultiBlur : Behaviour, IPostEffect
         if (r <= SwitchValue)
         {
             Graphics.Blit(source, a);
-            mat.SetVector(BlurRadiusId, new Vector4(r / w, r / h, 0f, 0f));
+            mat.SetVector(_blurRadiusId, new Vector4(r / w, r / h, 0f, 0f));
             for (int i = 0; i < BlurCount; i++)
             {
                 Graphics.Blit(a, b, mat, 0);
@@ -84,7 +84,7 @@ public sealed class MultiBlur : Behaviour, IPostEffect
         }
         else
         {
-            mat.SetFloat(OffsetId, BlurRadius - 0.9f);
+            mat.SetFloat(_offsetId, BlurRadius - 0.9f);
             Graphics.Blit(source, a);
             for (int i = 0; i < BlurCount; i++)
             {
@@ -144,16 +144,16 @@ public sealed class MultiBlur : Behaviour, IPostEffect
         tween.OnComplete(() =>
         {
             completeCallBack?.Invoke();
-            if (ReferenceEquals(blueTweener, tween)) blueTweener = null;
+            if (ReferenceEquals(_blueTweener, tween)) _blueTweener = null;
         });
-        blueTweener = tween;
+        _blueTweener = tween;
     }
 
     /// <summary>Stops the running tween where it is; its callback never runs.</summary>
     public void ClearTween()
     {
-        var tween = blueTweener;
-        blueTweener = null;
+        var tween = _blueTweener;
+        _blueTweener = null;
         tween?.Kill(false);
     }
 

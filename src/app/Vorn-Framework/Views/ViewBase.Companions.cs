@@ -11,9 +11,9 @@ public partial class ViewBase
 {
     // The frame rate the views change: the engine's rate when the first view applied one, and the
     // sum of the differences of the views that applied one since.
-    private static int s_fpsBase;
-    private static int s_fpsSum;
-    private static int s_fpsViews;
+    private static int _fpsBase;
+    private static int _fpsSum;
+    private static int _fpsViews;
 
     [LuaIgnore] public ViewBaseBG? bg;
 
@@ -136,28 +136,28 @@ public partial class ViewBase
         RevertFPS();
         int fps = attri?.fps ?? 0;
         if (fps == 0) return;
-        if (s_fpsViews == 0)
+        if (_fpsViews == 0)
         {
-            s_fpsBase = Application.targetFrameRate;
-            s_fpsSum = 0;
+            _fpsBase = Application.targetFrameRate;
+            _fpsSum = 0;
         }
-        fpsAdded = fps - (s_fpsBase + s_fpsSum);
-        s_fpsSum += fpsAdded;
-        s_fpsViews++;
-        Application.targetFrameRate = s_fpsBase + s_fpsSum;
+        fpsAdded = fps - (_fpsBase + _fpsSum);
+        _fpsSum += fpsAdded;
+        _fpsViews++;
+        Application.targetFrameRate = _fpsBase + _fpsSum;
     }
 
     [LuaIgnore]
     public void RevertFPS()
     {
-        if (fpsAdded == 0 || s_fpsViews == 0)
+        if (fpsAdded == 0 || _fpsViews == 0)
         {
             fpsAdded = 0;
             return;
         }
-        s_fpsSum -= fpsAdded;
+        _fpsSum -= fpsAdded;
         fpsAdded = 0;
-        s_fpsViews--;
-        Application.targetFrameRate = s_fpsViews == 0 ? s_fpsBase : s_fpsBase + s_fpsSum;
+        _fpsViews--;
+        Application.targetFrameRate = _fpsViews == 0 ? _fpsBase : _fpsBase + _fpsSum;
     }
 }

@@ -9,8 +9,8 @@ public partial class ViewBase
 {
     private const string TipsPoolName = "viewbase.clickclosetips";
 
-    private static OriginalPool? s_clickCloseTipsOriginalPool;
-    private static Vector3 s_clickCloseTipsDefaultPos;
+    private static OriginalPool? _clickCloseTipsOriginalPool;
+    private static Vector3 _clickCloseTipsDefaultPos;
 
     /// <summary>The children with script click registrations made through this view, with their listeners.</summary>
     [LuaIgnore] public Dictionary<GameObject, EventTriggerListener>? clickListeners;
@@ -211,21 +211,21 @@ public partial class ViewBase
         if (template == null) { Debug.LogError("SetClickCloseTips: template为空"); return; }
         var pools = OriginalPoolFacade.Instance;
         pools.ReleasePool(TipsPoolName); // a new template replaces the old one
-        s_clickCloseTipsOriginalPool = pools.CreatePool(TipsPoolName, template, 20, 0);
-        s_clickCloseTipsDefaultPos = position;
+        _clickCloseTipsOriginalPool = pools.CreatePool(TipsPoolName, template, 20, 0);
+        _clickCloseTipsDefaultPos = position;
     }
 
     /// <summary>Drops the shared tips template (a new start of the framework sets its own).</summary>
     internal static void ForgetClickCloseTips()
     {
-        s_clickCloseTipsOriginalPool = null;
-        s_clickCloseTipsDefaultPos = Vector3.zero;
+        _clickCloseTipsOriginalPool = null;
+        _clickCloseTipsDefaultPos = Vector3.zero;
     }
 
     [LuaIgnore]
     public void ShowClickCloseTips()
     {
-        var pool = s_clickCloseTipsOriginalPool;
+        var pool = _clickCloseTipsOriginalPool;
         if (pool == null) return;
         if (_clickCloseTipsGO != null)
         {
@@ -237,7 +237,7 @@ public partial class ViewBase
         var go = pool.Get(transform, true);
         if (go == null) return;
         go.transform.SetParent(transform, true);
-        go.transform.position = s_clickCloseTipsDefaultPos;
+        go.transform.position = _clickCloseTipsDefaultPos;
         _clickCloseTipsGO = go;
         ResizeClickCloseTipsGO();
     }
@@ -260,7 +260,7 @@ public partial class ViewBase
         var go = _clickCloseTipsGO;
         _clickCloseTipsGO = null;
         if (go == null) return;
-        if (s_clickCloseTipsOriginalPool != null) s_clickCloseTipsOriginalPool.Push(go);
+        if (_clickCloseTipsOriginalPool != null) _clickCloseTipsOriginalPool.Push(go);
         else Destroy(go);
     }
 }

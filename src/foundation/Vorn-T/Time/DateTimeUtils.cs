@@ -15,8 +15,8 @@ public static class DateTimeUtils
     /// <summary>1970-01-01 00:00:00 UTC.</summary>
     public static readonly DateTime utcDT0 = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    private static readonly double MinSeconds = (DateTime.MinValue - new DateTime(1970, 1, 1)).TotalSeconds;
-    private static readonly double MaxSeconds = (DateTime.MaxValue - new DateTime(1970, 1, 1)).TotalSeconds;
+    private static readonly double _minSeconds = (DateTime.MinValue - new DateTime(1970, 1, 1)).TotalSeconds;
+    private static readonly double _maxSeconds = (DateTime.MaxValue - new DateTime(1970, 1, 1)).TotalSeconds;
 
     /// <summary>Unix seconds of a date-time; an unspecified kind is taken as local, with a warning.</summary>
     public static double DateTimeToTimestamp(DateTime dateTime)
@@ -41,7 +41,7 @@ public static class DateTimeUtils
     /// <summary>The UTC date-time of Unix seconds (outside the calendar: the nearest end, with an error log).</summary>
     public static DateTime TimestampToUtcDateTime(double timestamp)
     {
-        if (double.IsNaN(timestamp) || timestamp <= MinSeconds || timestamp >= MaxSeconds)
+        if (double.IsNaN(timestamp) || timestamp <= _minSeconds || timestamp >= _maxSeconds)
         {
             Debug.LogError("TimestampToUtcDateTime: timestamp out of range " + timestamp.ToString(CultureInfo.InvariantCulture));
             return timestamp > 0 ? DateTime.SpecifyKind(DateTime.MaxValue, DateTimeKind.Utc) : DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc);

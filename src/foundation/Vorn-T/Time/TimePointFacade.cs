@@ -27,14 +27,14 @@ public sealed class TimePointFacade : MonoSingle<TimePointFacade>
     [LuaIgnore]
     public DateTime now;
 
-    private DateTime? lastChecked;
-    private bool beating;
+    private DateTime? _lastChecked;
+    private bool _beating;
 
     /// <summary>A registered time point with a typed or a script callback.</summary>
     public sealed class TimePoint : IDisposable
     {
         public LuaHandler? luaHandler;
-        private long luaHandlerId;
+        private long _luaHandlerId;
         public Delegates.D? callBack;
         public int month;
         public int day;
@@ -54,11 +54,11 @@ public sealed class TimePointFacade : MonoSingle<TimePointFacade>
         internal void SetHandler(LuaHandler h)
         {
             luaHandler = h;
-            luaHandlerId = h.id;
+            _luaHandlerId = h.id;
         }
 
         // The script callback while it still belongs to this point.
-        internal LuaHandler? LiveHandler => luaHandler is { } h && h.id == luaHandlerId ? h : null;
+        internal LuaHandler? LiveHandler => luaHandler is { } h && h.id == _luaHandlerId ? h : null;
 
         /// <summary>All five fields above 0: the point fires once.</summary>
         public bool IsOnce => month > 0 && day > 0 && hour > 0 && minute > 0 && second > 0;
@@ -79,8 +79,8 @@ public sealed class TimePointFacade : MonoSingle<TimePointFacade>
             callBack = null;
             var h = luaHandler;
             luaHandler = null;
-            h?.Dispose(luaHandlerId);
-            luaHandlerId = 0;
+            h?.Dispose(_luaHandlerId);
+            _luaHandlerId = 0;
         }
     }
 
@@ -158,16 +158,16 @@ public sealed class TimePointFacade : MonoSingle<TimePointFacade>
     // At most one beat, running exactly while points are registered.
     private void UpdateBeat()
     {
-        if (timePoints.Count > 0 && !beating)
+        if (timePoints.Count > 0 && !_beating)
         {
-            beating = true;
-            lastChecked = null;
+            _beating = true;
+            _lastChecked = null;
             InvokeRepeating(BeatName, 0f, 1f);
         }
-        else if (timePoints.Count == 0 && beating)
+        else if (timePoints.Count == 0 && _beating)
         {
-            beating = false;
-            lastChecked = null;
+            _beating = false;
+            _lastChecked = null;
             CancelInvoke(BeatName);
         }
     }
@@ -181,7 +181,7 @@ public sealed class TimePointFacade : MonoSingle<TimePointFacade>
         if (timePoints.Count == 0) return;
         var current = STimeUtils.serverDateTime;
         var from = current;
-        if (lastChecked is { } last)
+        if (_lastChecked is { } last)
         {
             if (current == last) return;
             if (current > last)
@@ -191,7 +191,7 @@ public sealed class TimePointFacade : MonoSingle<TimePointFacade>
                 if (from < earliest) from = earliest;
             }
         }
-        lastChecked = current;
+        _lastChecked = current;
         for (var t = from; t <= current && timePoints.Count > 0; t = t.AddSeconds(1)) Check(t);
         UpdateBeat();
     }
@@ -220,7 +220,7 @@ public sealed class TimePointFacade : MonoSingle<TimePointFacade>
     {
         foreach (var p in timePoints) p.Dispose();
         timePoints.Clear();
-        beating = false;
+        _beating = false;
         base.OnDestroy();
     }
 }

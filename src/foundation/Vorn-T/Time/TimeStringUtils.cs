@@ -12,7 +12,7 @@ namespace Vorn.T;
 [LuaExpose]
 public static class TimeStringUtils
 {
-    private static readonly string[] Holidays =
+    private static readonly string[] _holidays =
     {
         "2022-00-01", "2022-00-02", "2022-00-03", "2022-01-11", "2022-01-12", "2022-01-13", "2022-01-14",
         "2022-01-15", "2022-01-16", "2022-01-17", "2022-03-03", "2022-03-04", "2022-03-05", "2022-03-30",
@@ -173,5 +173,5 @@ public static class TimeStringUtils
     }
 
     public static bool InHoliday(DateTime date)
-        => Array.IndexOf(Holidays, date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)) >= 0;
+        => Array.IndexOf(_holidays, date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)) >= 0;
 }

@@ -26,12 +26,12 @@ public sealed class Timer : Behaviour
     public D? onTimerReset;
     public D? onTimerComplete;
 
-    private LuaHandler? onTimerLua;
-    private LuaHandler? onTimerResetLua;
-    private LuaHandler? onTimerCompleteLua;
-    private long onTimerLuaId;
-    private long onTimerResetLuaId;
-    private long onTimerCompleteLuaId;
+    private LuaHandler? _onTimerLua;
+    private LuaHandler? _onTimerResetLua;
+    private LuaHandler? _onTimerCompleteLua;
+    private long _onTimerLuaId;
+    private long _onTimerResetLuaId;
+    private long _onTimerCompleteLuaId;
 
     /// <summary>Any value the owner attaches; the timer never reads it.</summary>
     public object? followData;
@@ -52,24 +52,24 @@ public sealed class Timer : Behaviour
     public float speed = 1f;
 
     // Clock reading (of the timer's mode) at which the current period began.
-    private double crtTime0;
-    private int crtCount;
-    private float crtTime;
+    private double _crtTime0;
+    private int _crtCount;
+    private float _crtTime;
 
     [LuaIgnore]
     internal TimerOwner owner;
 
-    private static long gid = 1;
+    private static long _gid = 1;
     private long _id;
 
-    private Coroutine? runCor;
+    private Coroutine? _runCor;
     // Raised at every start and stop of the routine: a routine that finds another value ends.
-    private int runGen;
-    private bool updateRunning;
+    private int _runGen;
+    private bool _updateRunning;
 
     public Timer()
     {
-        _id = gid++;
+        _id = _gid++;
     }
 
     /// <summary>Identity of the current hand-out; 0 while the timer is free.</summary>
@@ -81,18 +81,18 @@ public sealed class Timer : Behaviour
     public bool forever => repeatCount == 0;
 
     /// <summary>Finished periods.</summary>
-    public int count => crtCount;
+    public int count => _crtCount;
 
-    public bool complete => repeatCount != 0 && crtCount == repeatCount;
+    public bool complete => repeatCount != 0 && _crtCount == repeatCount;
 
     /// <summary>Seconds from the beginning: whole periods plus the time into the current one.</summary>
     public float time
     {
         get
         {
-            float whole = interval > 0 ? interval * crtCount : 0f;
-            if (!running || unscale) return whole + crtTime;
-            return whole + (float)(Clock() - crtTime0);
+            float whole = interval > 0 ? interval * _crtCount : 0f;
+            if (!running || unscale) return whole + _crtTime;
+            return whole + (float)(Clock() - _crtTime0);
         }
     }
 
@@ -100,24 +100,24 @@ public sealed class Timer : Behaviour
     internal TimerOwner Owner => owner;
 
     [LuaIgnore]
-    internal LuaHandler? TickLua => onTimerLua;
+    internal LuaHandler? TickLua => _onTimerLua;
 
     [LuaIgnore]
-    internal LuaHandler? ResetLua => onTimerResetLua;
+    internal LuaHandler? ResetLua => _onTimerResetLua;
 
     [LuaIgnore]
-    internal LuaHandler? CompleteLua => onTimerCompleteLua;
+    internal LuaHandler? CompleteLua => _onTimerCompleteLua;
 
     // ----- script callbacks -----
 
     public void OnTimer(LuaFunction luaFunction, LuaTable? luaTable = null)
-        => SetLua(ref onTimerLua, ref onTimerLuaId, luaFunction, luaTable);
+        => SetLua(ref _onTimerLua, ref _onTimerLuaId, luaFunction, luaTable);
 
     public void OnTimerReset(LuaFunction luaFunction, LuaTable? luaTable = null)
-        => SetLua(ref onTimerResetLua, ref onTimerResetLuaId, luaFunction, luaTable);
+        => SetLua(ref _onTimerResetLua, ref _onTimerResetLuaId, luaFunction, luaTable);
 
     public void OnTimerComplete(LuaFunction luaFunction, LuaTable? luaTable = null)
-        => SetLua(ref onTimerCompleteLua, ref onTimerCompleteLuaId, luaFunction, luaTable);
+        => SetLua(ref _onTimerCompleteLua, ref _onTimerCompleteLuaId, luaFunction, luaTable);
 
     private static void SetLua(ref LuaHandler? slot, ref long slotId, LuaFunction? fun, LuaTable? table)
     {
@@ -155,17 +155,17 @@ public sealed class Timer : Behaviour
         if (interval > 0)
         {
             if (repeatCount != 0 && offset > interval * repeatCount) offset = interval * repeatCount;
-            crtCount = (int)Math.Min(Math.Floor(offset / interval), int.MaxValue);
-            crtTime = offset % interval;
+            _crtCount = (int)Math.Min(Math.Floor(offset / interval), int.MaxValue);
+            _crtTime = offset % interval;
         }
         else
         {
             // No period to divide by: the timer ticks once a frame from count 0.
-            crtCount = 0;
-            crtTime = 0;
+            _crtCount = 0;
+            _crtTime = 0;
         }
-        crtTime0 = Clock() - crtTime;
-        if (repeatCount == 0 || crtCount < repeatCount) StartRun();
+        _crtTime0 = Clock() - _crtTime;
+        if (repeatCount == 0 || _crtCount < repeatCount) StartRun();
     }
 
     /// <summary>Pauses, keeping the position.</summary>
@@ -178,13 +178,13 @@ public sealed class Timer : Behaviour
     public void Reset()
     {
         StopRun(false);
-        crtCount = 0;
-        crtTime = 0;
-        crtTime0 = 0;
+        _crtCount = 0;
+        _crtTime = 0;
+        _crtTime0 = 0;
         long myId = _id;
         onTimerReset?.Invoke(this);
         if (_id != myId) return;
-        Live(onTimerResetLua, onTimerResetLuaId)?.Call(this);
+        Live(_onTimerResetLua, _onTimerResetLuaId)?.Call(this);
     }
 
     public void ResetPlay()
@@ -221,9 +221,9 @@ public sealed class Timer : Behaviour
 
     public void ClearNotifiers()
     {
-        DropLua(ref onTimerLua, ref onTimerLuaId);
-        DropLua(ref onTimerResetLua, ref onTimerResetLuaId);
-        DropLua(ref onTimerCompleteLua, ref onTimerCompleteLuaId);
+        DropLua(ref _onTimerLua, ref _onTimerLuaId);
+        DropLua(ref _onTimerResetLua, ref _onTimerResetLuaId);
+        DropLua(ref _onTimerCompleteLua, ref _onTimerCompleteLuaId);
         onTimer = null;
         onTimerReset = null;
         onTimerComplete = null;
@@ -233,7 +233,7 @@ public sealed class Timer : Behaviour
 
     // ----- internals used by the facade -----
 
-    internal void ResetId() => _id = gid++;
+    internal void ResetId() => _id = _gid++;
 
     internal void ClearId() => _id = 0;
 
@@ -244,33 +244,33 @@ public sealed class Timer : Behaviour
         ClearNotifiers();
         followData = null;
         unscale = false;
-        crtCount = 0;
-        crtTime = 0;
+        _crtCount = 0;
+        _crtTime = 0;
         speed = 1f;
-        crtTime0 = 0;
+        _crtTime0 = 0;
     }
 
     internal void StartRun()
     {
-        if (unscale) updateRunning = true;
+        if (unscale) _updateRunning = true;
         else
         {
-            int gen = ++runGen;
-            runCor = StartCoroutine(Run(gen));
+            int gen = ++_runGen;
+            _runCor = StartCoroutine(Run(gen));
         }
         running = true;
     }
 
     internal void StopRun(bool refreshCrtTime)
     {
-        if (unscale) updateRunning = false;
-        else if (runCor is not null)
+        if (unscale) _updateRunning = false;
+        else if (_runCor is not null)
         {
             if (refreshCrtTime)
             {
-                crtTime = (float)(Clock() - crtTime0);
-                if (!(interval > 0)) crtTime = 0;
-                else if (crtTime >= interval) crtTime = interval - 0.00001f;
+                _crtTime = (float)(Clock() - _crtTime0);
+                if (!(interval > 0)) _crtTime = 0;
+                else if (_crtTime >= interval) _crtTime = interval - 0.00001f;
             }
             EndRoutine();
         }
@@ -279,9 +279,9 @@ public sealed class Timer : Behaviour
 
     private void EndRoutine()
     {
-        runGen++;
-        var c = runCor;
-        runCor = null;
+        _runGen++;
+        var c = _runCor;
+        _runCor = null;
         if (c is not null) StopCoroutine(c);
     }
 
@@ -291,16 +291,16 @@ public sealed class Timer : Behaviour
 
     protected override void Update()
     {
-        if (!updateRunning || !(speed > 0)) return;
+        if (!_updateRunning || !(speed > 0)) return;
         if (!(interval > 0))
         {
             Tick();
             return;
         }
-        crtTime += Time.unscaledDeltaTime * speed;
-        if (crtTime >= interval)
+        _crtTime += Time.unscaledDeltaTime * speed;
+        if (_crtTime >= interval)
         {
-            crtTime -= interval;
+            _crtTime -= interval;
             Tick();
         }
     }
@@ -312,22 +312,22 @@ public sealed class Timer : Behaviour
             if (!(interval > 0))
             {
                 yield return speed > 0 ? null : Wait(1f);
-                if (gen != runGen) yield break;
-                crtTime = 0;
+                if (gen != _runGen) yield break;
+                _crtTime = 0;
             }
-            else if (crtTime > 0)
+            else if (_crtTime > 0)
             {
-                yield return Wait(interval - crtTime);
-                if (gen != runGen) yield break;
-                crtTime = 0;
+                yield return Wait(interval - _crtTime);
+                if (gen != _runGen) yield break;
+                _crtTime = 0;
             }
             else
             {
                 yield return Wait(interval);
-                if (gen != runGen) yield break;
+                if (gen != _runGen) yield break;
             }
             TickGuarded();
-            if (gen != runGen) yield break;
+            if (gen != _runGen) yield break;
         }
     }
 
@@ -345,21 +345,21 @@ public sealed class Timer : Behaviour
     /// <summary>The end of one period.</summary>
     private void Tick()
     {
-        crtCount++;
-        bool last = repeatCount != 0 && crtCount >= repeatCount;
+        _crtCount++;
+        bool last = repeatCount != 0 && _crtCount >= repeatCount;
         if (last)
         {
             if (running) StopRun(false);
         }
-        else crtTime0 = Clock();
+        else _crtTime0 = Clock();
         long myId = _id;
         onTimer?.Invoke(this);
         if (_id != myId) return;
-        Live(onTimerLua, onTimerLuaId)?.Call(this);
+        Live(_onTimerLua, _onTimerLuaId)?.Call(this);
         if (!last || _id != myId) return;
         onTimerComplete?.Invoke(this);
         if (_id != myId) return;
-        Live(onTimerCompleteLua, onTimerCompleteLuaId)?.Call(this);
+        Live(_onTimerCompleteLua, _onTimerCompleteLuaId)?.Call(this);
         if (releaseOnComplete && _id == myId) Release();
     }
 

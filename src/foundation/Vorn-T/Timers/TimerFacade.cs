@@ -26,7 +26,7 @@ public sealed class TimerFacade : MonoSingle<TimerFacade>
     [LuaIgnore]
     public List<Timer>? runningTimers = new();
 
-    private bool disposed;
+    private bool _disposed;
 
     protected override void Awake()
     {
@@ -123,7 +123,7 @@ public sealed class TimerFacade : MonoSingle<TimerFacade>
             t.enabled = true;
             t.ResetId();
         }
-        t ??= timerGO!.AddComponent<Timer>();
+        if (t == null) t = timerGO!.AddComponent<Timer>();
         t.interval = interval;
         t.repeatCount = repeatCount;
         t.releaseOnComplete = releaseOnComplete;
@@ -140,7 +140,7 @@ public sealed class TimerFacade : MonoSingle<TimerFacade>
     /// <summary>Gives a timer back: pooled (<see cref="TimerReleaseType.Cache"/>), dropped, or dropped and destroyed.</summary>
     public void ReleaseTimer(Timer? timer, TimerReleaseType releaseType = TimerReleaseType.Cache)
     {
-        if (disposed || destroyed || timer == null) return;
+        if (_disposed || destroyed || timer == null) return;
         ReleaseCore(timer!, releaseType);
     }
 
@@ -151,7 +151,7 @@ public sealed class TimerFacade : MonoSingle<TimerFacade>
     public bool ReleaseTimer(Timer? timer, long id, TimerReleaseType releaseType)
     {
         if (timer == null || id == 0 || timer!.id != id) return false;
-        if (disposed || destroyed) return false;
+        if (_disposed || destroyed) return false;
         ReleaseCore(timer, releaseType);
         return true;
     }
@@ -159,7 +159,7 @@ public sealed class TimerFacade : MonoSingle<TimerFacade>
     [LuaIgnore]
     internal void ReleaseOnDestroy(Timer timer)
     {
-        if (disposed || destroyed) return;
+        if (_disposed || destroyed) return;
         ReleaseCore(timer, TimerReleaseType.RemoveAppoint);
     }
 
@@ -307,13 +307,13 @@ public sealed class TimerFacade : MonoSingle<TimerFacade>
 
     protected override void OnDestroy()
     {
-        if (!destroyed && !disposed) DisposeTimers();
+        if (!destroyed && !_disposed) DisposeTimers();
         base.OnDestroy();
     }
 
     private void DisposeTimers()
     {
-        disposed = true;
+        _disposed = true;
         var go = timerGO;
         if (go != null)
         {

@@ -15,17 +15,17 @@ public static class ByteArrayPool
     [Vorn.Lua.LuaIgnore]
     public const int MaxHeldBytesPerLength = 1024;
 
-    private static readonly object Gate = new();
-    private static readonly Dictionary<int, Queue<byte[]>> map = new();
+    private static readonly object _gate = new();
+    private static readonly Dictionary<int, Queue<byte[]>> _map = new();
 
     /// <summary>The oldest free array of exactly <paramref name="len"/> bytes, or a new zero-filled one.</summary>
     public static byte[] Alloc(int len)
     {
         if (len < 0) throw new ArgumentOutOfRangeException(nameof(len), len, "byte array length must not be negative");
         if (len == 0) return Array.Empty<byte>();
-        lock (Gate)
+        lock (_gate)
         {
-            if (map.TryGetValue(len, out var queue) && queue.Count > 0) return queue.Dequeue();
+            if (_map.TryGetValue(len, out var queue) && queue.Count > 0) return queue.Dequeue();
         }
         return new byte[len];
     }
@@ -40,12 +40,12 @@ public static class ByteArrayPool
         if (bytes == null || bytes.Length == 0) return;
         int len = bytes.Length;
         if (!force && len >= MaxUnforcedLength) return;
-        lock (Gate)
+        lock (_gate)
         {
-            if (!map.TryGetValue(len, out var queue))
+            if (!_map.TryGetValue(len, out var queue))
             {
                 queue = new Queue<byte[]>();
-                map.Add(len, queue);
+                _map.Add(len, queue);
             }
             else if (!force && (long)len * queue.Count > MaxHeldBytesPerLength)
             {
@@ -59,15 +59,15 @@ public static class ByteArrayPool
     /// <summary>How many free arrays of this length the pool holds.</summary>
     internal static int CountOf(int len)
     {
-        lock (Gate) return map.TryGetValue(len, out var queue) ? queue.Count : 0;
+        lock (_gate) return _map.TryGetValue(len, out var queue) ? queue.Count : 0;
     }
 
     /// <summary>Whether this very array is held by the pool.</summary>
     internal static bool Holds(byte[] bytes)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            if (!map.TryGetValue(bytes.Length, out var queue)) return false;
+            if (!_map.TryGetValue(bytes.Length, out var queue)) return false;
             foreach (var b in queue) if (ReferenceEquals(b, bytes)) return true;
             return false;
         }
@@ -76,6 +76,6 @@ public static class ByteArrayPool
     /// <summary>Drops every free array of this length (tests start from a known pool).</summary>
     internal static void Forget(int len)
     {
-        lock (Gate) map.Remove(len);
+        lock (_gate) _map.Remove(len);
     }
 }

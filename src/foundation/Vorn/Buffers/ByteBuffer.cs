@@ -14,21 +14,21 @@ namespace Vorn;
 [Vorn.Lua.LuaExpose]
 public sealed class ByteBuffer : IDisposable
 {
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+    private static readonly UTF8Encoding _utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
-    private byte[]? buf;
+    private byte[]? _buf;
     // False while the storage is an array a caller handed to Allocate(byte[]): it stays the
     // caller's and never goes into the pool.
-    private bool pooledStorage;
-    private int readIndex;
-    private int writeIndex;
-    private readonly bool autoDiscardReadBytesWhenExpansion;
+    private bool _pooledStorage;
+    private int _readIndex;
+    private int _writeIndex;
+    private readonly bool _autoDiscardReadBytesWhenExpansion;
 
     private ByteBuffer(byte[] storage, bool pooled, bool autoDiscard)
     {
-        buf = storage;
-        pooledStorage = pooled;
-        autoDiscardReadBytesWhenExpansion = autoDiscard;
+        _buf = storage;
+        _pooledStorage = pooled;
+        _autoDiscardReadBytesWhenExpansion = autoDiscard;
     }
 
     // ---- creation and release -------------------------------------------------------------
@@ -54,18 +54,18 @@ public sealed class ByteBuffer : IDisposable
     {
         lock (this)
         {
-            if (buf == null) return;
-            var old = buf;
-            bool pooled = pooledStorage;
-            buf = null;
-            pooledStorage = false;
+            if (_buf == null) return;
+            var old = _buf;
+            bool pooled = _pooledStorage;
+            _buf = null;
+            _pooledStorage = false;
             if (pooled) ByteArrayPool.Collect(old, false);
         }
     }
 
     /// <summary>Whether the buffer has been disposed (or its storage handed away by <see cref="Write"/>).</summary>
     [Vorn.Lua.LuaIgnore]
-    public bool IsDisposed => buf == null;
+    public bool IsDisposed => _buf == null;
 
     // ---- appending ------------------------------------------------------------------------
 
@@ -84,8 +84,8 @@ public sealed class ByteBuffer : IDisposable
         lock (this)
         {
             Expansion(count);
-            Buffer.BlockCopy(bytes, startIndex, buf!, writeIndex, count);
-            writeIndex += count;
+            Buffer.BlockCopy(bytes, startIndex, _buf!, _writeIndex, count);
+            _writeIndex += count;
         }
         if (releaseSrc) ByteArrayPool.Collect(bytes, false);
         return this;
@@ -125,7 +125,7 @@ public sealed class ByteBuffer : IDisposable
         lock (this)
         {
             Expansion(1);
-            buf![writeIndex++] = value;
+            _buf![_writeIndex++] = value;
         }
         return this;
     }
@@ -137,8 +137,8 @@ public sealed class ByteBuffer : IDisposable
         lock (this)
         {
             Expansion(2);
-            BinaryPrimitives.WriteInt16BigEndian(buf.AsSpan(writeIndex), value);
-            writeIndex += 2;
+            BinaryPrimitives.WriteInt16BigEndian(_buf.AsSpan(_writeIndex), value);
+            _writeIndex += 2;
         }
         return this;
     }
@@ -148,8 +148,8 @@ public sealed class ByteBuffer : IDisposable
         lock (this)
         {
             Expansion(2);
-            BinaryPrimitives.WriteUInt16BigEndian(buf.AsSpan(writeIndex), value);
-            writeIndex += 2;
+            BinaryPrimitives.WriteUInt16BigEndian(_buf.AsSpan(_writeIndex), value);
+            _writeIndex += 2;
         }
         return this;
     }
@@ -159,8 +159,8 @@ public sealed class ByteBuffer : IDisposable
         lock (this)
         {
             Expansion(4);
-            BinaryPrimitives.WriteInt32BigEndian(buf.AsSpan(writeIndex), value);
-            writeIndex += 4;
+            BinaryPrimitives.WriteInt32BigEndian(_buf.AsSpan(_writeIndex), value);
+            _writeIndex += 4;
         }
         return this;
     }
@@ -170,8 +170,8 @@ public sealed class ByteBuffer : IDisposable
         lock (this)
         {
             Expansion(4);
-            BinaryPrimitives.WriteUInt32BigEndian(buf.AsSpan(writeIndex), value);
-            writeIndex += 4;
+            BinaryPrimitives.WriteUInt32BigEndian(_buf.AsSpan(_writeIndex), value);
+            _writeIndex += 4;
         }
         return this;
     }
@@ -181,8 +181,8 @@ public sealed class ByteBuffer : IDisposable
         lock (this)
         {
             Expansion(8);
-            BinaryPrimitives.WriteInt64BigEndian(buf.AsSpan(writeIndex), value);
-            writeIndex += 8;
+            BinaryPrimitives.WriteInt64BigEndian(_buf.AsSpan(_writeIndex), value);
+            _writeIndex += 8;
         }
         return this;
     }
@@ -192,8 +192,8 @@ public sealed class ByteBuffer : IDisposable
         lock (this)
         {
             Expansion(8);
-            BinaryPrimitives.WriteUInt64BigEndian(buf.AsSpan(writeIndex), value);
-            writeIndex += 8;
+            BinaryPrimitives.WriteUInt64BigEndian(_buf.AsSpan(_writeIndex), value);
+            _writeIndex += 8;
         }
         return this;
     }
@@ -206,7 +206,7 @@ public sealed class ByteBuffer : IDisposable
     public ByteBuffer WriteString(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        byte[] bytes = Utf8.GetBytes(value);
+        byte[] bytes = _utf8.GetBytes(value);
         WriteInt(bytes.Length);
         WriteBytes(bytes, 0, bytes.Length, false);
         return this;
@@ -228,9 +228,9 @@ public sealed class ByteBuffer : IDisposable
         lock (this)
         {
             CheckStorage();
-            int savedWrite = writeIndex;
-            int savedRead = readIndex;
-            writeIndex = modifyIndex;
+            int savedWrite = _writeIndex;
+            int savedRead = _readIndex;
+            _writeIndex = modifyIndex;
             try
             {
                 WriteBytes(bytes, startIndex, endIndex, false);
@@ -238,7 +238,7 @@ public sealed class ByteBuffer : IDisposable
             finally
             {
                 // Growth may have dropped read bytes; the remembered position moves with the content.
-                writeIndex = Math.Max(0, savedWrite - (savedRead - readIndex));
+                _writeIndex = Math.Max(0, savedWrite - (savedRead - _readIndex));
             }
         }
         return this;
@@ -255,8 +255,8 @@ public sealed class ByteBuffer : IDisposable
     public byte ReadByte()
     {
         var b = Storage;
-        if ((uint)readIndex >= (uint)b.Length) throw PastEnd(1);
-        return b[readIndex++];
+        if ((uint)_readIndex >= (uint)b.Length) throw PastEnd(1);
+        return b[_readIndex++];
     }
 
     /// <summary>Any non-zero byte reads as true.</summary>
@@ -310,11 +310,11 @@ public sealed class ByteBuffer : IDisposable
     {
         int n = ReadInt();
         var b = Storage;
-        if (n < 0 || n > b.Length - readIndex)
-            throw new IndexOutOfRangeException("ReadString byte count " + n + " is outside the " + Math.Max(0, b.Length - readIndex) + " bytes left");
+        if (n < 0 || n > b.Length - _readIndex)
+            throw new IndexOutOfRangeException("ReadString byte count " + n + " is outside the " + Math.Max(0, b.Length - _readIndex) + " bytes left");
         if (n == 0) return string.Empty;
-        string s = Utf8.GetString(b, readIndex, n);
-        readIndex += n;
+        string s = _utf8.GetString(b, _readIndex, n);
+        _readIndex += n;
         return s;
     }
 
@@ -326,12 +326,12 @@ public sealed class ByteBuffer : IDisposable
     {
         var b = Storage;
         if (len < -1) throw new IndexOutOfRangeException("ReadBytes length " + len + " is negative");
-        if (len == -1) len = Math.Max(0, writeIndex - readIndex);
-        if (len > b.Length - readIndex)
-            throw new IndexOutOfRangeException("ReadBytes length " + len + " is outside the " + Math.Max(0, b.Length - readIndex) + " bytes left");
+        if (len == -1) len = Math.Max(0, _writeIndex - _readIndex);
+        if (len > b.Length - _readIndex)
+            throw new IndexOutOfRangeException("ReadBytes length " + len + " is outside the " + Math.Max(0, b.Length - _readIndex) + " bytes left");
         byte[] result = ByteArrayPool.Alloc(len);
-        Buffer.BlockCopy(b, readIndex, result, 0, len);
-        readIndex += len;
+        Buffer.BlockCopy(b, _readIndex, result, 0, len);
+        _readIndex += len;
         return result;
     }
 
@@ -345,10 +345,10 @@ public sealed class ByteBuffer : IDisposable
         var b = Storage;
         if (disLen < 0 || disStart < 0 || disLen > disbytes.Length - disStart)
             throw new IndexOutOfRangeException("ReadToBytes range " + disStart + "+" + disLen + " is outside the target of " + disbytes.Length + " bytes");
-        if (disLen > b.Length - readIndex)
-            throw new IndexOutOfRangeException("ReadToBytes length " + disLen + " is outside the " + Math.Max(0, b.Length - readIndex) + " bytes left");
-        Buffer.BlockCopy(b, readIndex, disbytes, disStart, disLen);
-        readIndex += disLen;
+        if (disLen > b.Length - _readIndex)
+            throw new IndexOutOfRangeException("ReadToBytes length " + disLen + " is outside the " + Math.Max(0, b.Length - _readIndex) + " bytes left");
+        Buffer.BlockCopy(b, _readIndex, disbytes, disStart, disLen);
+        _readIndex += disLen;
     }
 
     /// <summary>An unsigned 16-bit big-endian value at an absolute position; the read position stays.</summary>
@@ -363,34 +363,34 @@ public sealed class ByteBuffer : IDisposable
     // ---- indexes and content --------------------------------------------------------------
 
     /// <summary>Bytes between the read and the write position; never below 0 (a buffer over given bytes reads past it).</summary>
-    public int ReadableBytes() => Math.Max(0, writeIndex - readIndex);
+    public int ReadableBytes() => Math.Max(0, _writeIndex - _readIndex);
 
-    public int WriteableBytes() => (buf?.Length ?? 0) - writeIndex;
+    public int WriteableBytes() => (_buf?.Length ?? 0) - _writeIndex;
 
-    public int GetReadIndex() => readIndex;
+    public int GetReadIndex() => _readIndex;
 
-    public int GetWriteIndex() => writeIndex;
+    public int GetWriteIndex() => _writeIndex;
 
     /// <summary>The storage length.</summary>
     [Vorn.Lua.LuaIgnore]
-    public int Capacity => buf?.Length ?? 0;
+    public int Capacity => _buf?.Length ?? 0;
 
     /// <summary>Sets the read position; a negative index is ignored.</summary>
     public void SetReadIndex(int index)
     {
-        if (index >= 0) readIndex = index;
+        if (index >= 0) _readIndex = index;
     }
 
     public void ReadIndexAdd(int v)
     {
-        long r = (long)readIndex + v;
-        if (r >= 0 && r <= int.MaxValue) readIndex = (int)r;
+        long r = (long)_readIndex + v;
+        if (r >= 0 && r <= int.MaxValue) _readIndex = (int)r;
     }
 
     public void ReadIndexSub(int v)
     {
-        long r = (long)readIndex - v;
-        if (r >= 0 && r <= int.MaxValue) readIndex = (int)r;
+        long r = (long)_readIndex - v;
+        if (r >= 0 && r <= int.MaxValue) _readIndex = (int)r;
     }
 
     /// <summary>Moves the unread part of the storage to its start.</summary>
@@ -414,12 +414,12 @@ public sealed class ByteBuffer : IDisposable
             if (newByteArray)
             {
                 var old = Storage;
-                if (pooledStorage) ByteArrayPool.Collect(old, false);
-                buf = ByteArrayPool.Alloc(old.Length);
-                pooledStorage = true;
+                if (_pooledStorage) ByteArrayPool.Collect(old, false);
+                _buf = ByteArrayPool.Alloc(old.Length);
+                _pooledStorage = true;
             }
-            readIndex = 0;
-            writeIndex = 0;
+            _readIndex = 0;
+            _writeIndex = 0;
         }
     }
 
@@ -427,7 +427,7 @@ public sealed class ByteBuffer : IDisposable
     public byte[] GetWriteBytes()
     {
         var b = Storage;
-        int n = Math.Min(writeIndex, b.Length);
+        int n = Math.Min(_writeIndex, b.Length);
         byte[] copy = ByteArrayPool.Alloc(n);
         Buffer.BlockCopy(b, 0, copy, 0, n);
         return copy;
@@ -459,7 +459,7 @@ public sealed class ByteBuffer : IDisposable
     private byte[] Storage
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => buf ?? throw new ObjectDisposedException(nameof(ByteBuffer), "the byte buffer has no storage (disposed)");
+        get => _buf ?? throw new ObjectDisposedException(nameof(ByteBuffer), "the byte buffer has no storage (disposed)");
     }
 
     private void CheckStorage() => _ = Storage;
@@ -468,14 +468,14 @@ public sealed class ByteBuffer : IDisposable
     private ReadOnlySpan<byte> Take(int len)
     {
         var b = Storage;
-        int r = readIndex;
+        int r = _readIndex;
         if (r < 0 || r > b.Length - len) throw PastEnd(len);
-        readIndex = r + len;
+        _readIndex = r + len;
         return new ReadOnlySpan<byte>(b, r, len);
     }
 
     private IndexOutOfRangeException PastEnd(int len) =>
-        new("reading " + len + " bytes at " + readIndex + " passes the end of the storage (" + (buf?.Length ?? 0) + " bytes)");
+        new("reading " + len + " bytes at " + _readIndex + " passes the end of the storage (" + (_buf?.Length ?? 0) + " bytes)");
 
     /// <summary>Capacity for a length: 2 below 3, else the next power of two, at least 8.</summary>
     internal static long FixLength(long length)
@@ -491,35 +491,35 @@ public sealed class ByteBuffer : IDisposable
     private void Expansion(int addLength)
     {
         var b = Storage;
-        if (b.Length - writeIndex >= addLength) return;
+        if (b.Length - _writeIndex >= addLength) return;
         Grow(b, addLength);
     }
 
     private void Grow(byte[] b, int addLength)
     {
-        if (autoDiscardReadBytesWhenExpansion)
+        if (_autoDiscardReadBytesWhenExpansion)
         {
             DiscardCore(b);
-            if (b.Length - writeIndex >= addLength) return;
+            if (b.Length - _writeIndex >= addLength) return;
         }
-        long need = (long)writeIndex + addLength;
+        long need = (long)_writeIndex + addLength;
         if (need > Array.MaxLength) throw new OutOfMemoryException("byte buffer cannot grow to " + need + " bytes");
         long cap = 2 * FixLength(b.Length);
         if (cap < need) cap = 2 * FixLength(need);
         if (cap > Array.MaxLength) cap = Array.MaxLength;
         byte[] grown = ByteArrayPool.Alloc((int)cap);
         Buffer.BlockCopy(b, 0, grown, 0, b.Length);
-        if (pooledStorage) ByteArrayPool.Collect(b, false);
-        buf = grown;
-        pooledStorage = true;
+        if (_pooledStorage) ByteArrayPool.Collect(b, false);
+        _buf = grown;
+        _pooledStorage = true;
     }
 
     private void DiscardCore(byte[] b)
     {
-        if (readIndex <= 0) return;
-        int move = b.Length - readIndex;
-        if (move > 0) Buffer.BlockCopy(b, readIndex, b, 0, move);
-        writeIndex = Math.Max(0, writeIndex - readIndex);
-        readIndex = 0;
+        if (_readIndex <= 0) return;
+        int move = b.Length - _readIndex;
+        if (move > 0) Buffer.BlockCopy(b, _readIndex, b, 0, move);
+        _writeIndex = Math.Max(0, _writeIndex - _readIndex);
+        _readIndex = 0;
     }
 }

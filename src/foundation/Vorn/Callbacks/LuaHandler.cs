@@ -16,8 +16,8 @@ public sealed class LuaHandler : IDisposable
     /// <summary>Most script arguments of one call (the self table included).</summary>
     public const int MaxArgs = 10;
 
-    private static readonly Stack<LuaHandler> pool = new();
-    private static long gid = 1;
+    private static readonly Stack<LuaHandler> _pool = new();
+    private static long _gid = 1;
 
     private LuaHandler() { }
 
@@ -40,14 +40,14 @@ public sealed class LuaHandler : IDisposable
     public bool once { get; private set; }
 
     [LuaIgnore]
-    internal static int PoolCount => pool.Count;
+    internal static int PoolCount => _pool.Count;
 
     /// <summary>A handle from the pool (or a new one) with a count of 1 and a fresh id.</summary>
     public static LuaHandler Create(LuaFunction luaFunction, LuaTable? luaTable = null, object?[]? followData = null, bool once = false)
     {
-        var h = pool.Count > 0 ? pool.Pop() : new LuaHandler();
+        var h = _pool.Count > 0 ? _pool.Pop() : new LuaHandler();
         h.refCount = 1;
-        h.id = gid++;
+        h.id = _gid++;
         h.SetTo(luaFunction, luaTable, followData, once);
         return h;
     }
@@ -156,7 +156,7 @@ public sealed class LuaHandler : IDisposable
         id = 0;
         refCount = 0;
         Clear();
-        pool.Push(this);
+        _pool.Push(this);
     }
 
     private object?[] GetCallArgs(object?[] args)

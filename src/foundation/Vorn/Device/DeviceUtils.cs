@@ -24,10 +24,10 @@ public static class DeviceUtils
     private const string MacKey = "mac";
 
     private static string? _mac;
-    private static NetworkReachabilityChanged? networkReachabilityChanged;
-    private static NetworkReachability currentNetworkReachability;
-    private static Coroutine? watch;
-    private static MonoLinker? watchHost;
+    private static NetworkReachabilityChanged? _networkReachabilityChanged;
+    private static NetworkReachability _currentNetworkReachability;
+    private static Coroutine? _watch;
+    private static MonoLinker? _watchHost;
 
     /// <summary>The wall clock of the identifier (local time); tests replace it.</summary>
     internal static Func<DateTime> Clock = () => DateTime.Now;
@@ -44,9 +44,9 @@ public static class DeviceUtils
         EngineLoop.started += _ =>
         {
             _mac = null;
-            networkReachabilityChanged = null;
-            watch = null;
-            watchHost = null;
+            _networkReachabilityChanged = null;
+            _watch = null;
+            _watchHost = null;
         };
     }
 
@@ -121,18 +121,18 @@ public static class DeviceUtils
     public static void RegisterNetworkReachabilityChanged(NetworkReachabilityChanged onChanged)
     {
         if (onChanged == null) return;
-        bool first = networkReachabilityChanged == null;
-        networkReachabilityChanged += onChanged;
+        bool first = _networkReachabilityChanged == null;
+        _networkReachabilityChanged += onChanged;
         // The watch also starts again when the hub that ran it is gone (a framework restart).
-        if (first || watch == null || watchHost == null) StartWatch();
+        if (first || _watch == null || _watchHost == null) StartWatch();
     }
 
     /// <summary>Removes the most recently added equal subscriber; the watch stops when none is left.</summary>
     public static void UnregisterNetworkReachabilityChanged(NetworkReachabilityChanged onChanged)
     {
         if (onChanged == null) return;
-        networkReachabilityChanged -= onChanged;
-        if (networkReachabilityChanged == null && watch != null) StopWatch();
+        _networkReachabilityChanged -= onChanged;
+        if (_networkReachabilityChanged == null && _watch != null) StopWatch();
     }
 
     private static void StartWatch()
@@ -140,16 +140,16 @@ public static class DeviceUtils
         StopWatch();
         var hub = MonoLinker.Instance;
         if (hub == null) return;
-        currentNetworkReachability = Application.internetReachability;
-        watch = hub.StartCoroutine(OnUpdateNetworkReachability());
-        if (watch != null) watchHost = hub;
+        _currentNetworkReachability = Application.internetReachability;
+        _watch = hub.StartCoroutine(OnUpdateNetworkReachability());
+        if (_watch != null) _watchHost = hub;
     }
 
     private static void StopWatch()
     {
-        if (watch != null && watchHost != null) watchHost.StopCoroutine(watch);
-        watch = null;
-        watchHost = null;
+        if (_watch != null && _watchHost != null) _watchHost.StopCoroutine(_watch);
+        _watch = null;
+        _watchHost = null;
     }
 
     private static IEnumerator OnUpdateNetworkReachability()
@@ -159,10 +159,10 @@ public static class DeviceUtils
         {
             yield return second;
             var now = Application.internetReachability;
-            if (now == currentNetworkReachability) continue;
-            var old = currentNetworkReachability;
-            currentNetworkReachability = now;
-            var subscribers = networkReachabilityChanged;
+            if (now == _currentNetworkReachability) continue;
+            var old = _currentNetworkReachability;
+            _currentNetworkReachability = now;
+            var subscribers = _networkReachabilityChanged;
             if (subscribers == null) continue;
             try
             {

@@ -12,22 +12,22 @@ namespace Vorn;
 [LuaExpose]
 public static class PlayerPrefsUtils
 {
-    private static string? appID;
+    private static string? _appID;
 
     static PlayerPrefsUtils()
     {
         // The user key lives in memory only: a fresh engine loop starts without one.
-        EngineLoop.started += _ => appID = null;
+        EngineLoop.started += _ => _appID = null;
     }
 
     /// <summary>Sets the user key of the per-user entries (empty: per-user operations use the shared keys).</summary>
-    public static void SetUserKey(string v) => appID = v;
+    public static void SetUserKey(string v) => _appID = v;
 
     /// <summary>The stored key; a per-user key without a user key warns and falls back to the shared one.</summary>
     internal static string GetKey(bool user, string key)
     {
         if (!user) return key;
-        if (!string.IsNullOrEmpty(appID)) return string.Format("{0}_{1}", appID, key);
+        if (!string.IsNullOrEmpty(_appID)) return string.Format("{0}_{1}", _appID, key);
         Debug.LogWarning(string.Format("未登录，无法使用用户本地存储:{0}", key));
         return key;
     }

@@ -11,9 +11,9 @@ namespace Vorn;
 [Vorn.Lua.LuaExpose]
 public static class Texture2DExtensions
 {
-    private static readonly Vector2[] TriangleTemplate = { new(500, 1000), new(0, 137), new(1000, 137) };
+    private static readonly Vector2[] _triangleTemplate = { new(500, 1000), new(0, 137), new(1000, 137) };
 
-    private static readonly Vector2[] StarTemplate =
+    private static readonly Vector2[] _starTemplate =
     {
         new(500, 0), new(665, 314), new(1000, 381), new(767, 643), new(809, 1000),
         new(500, 848), new(190, 1000), new(232, 643), new(0, 381), new(334, 314),
@@ -102,10 +102,10 @@ public static class Texture2DExtensions
     public static void FillCircle(this Texture2D texture, int x, int y, int r, Color c) => DrawCircle(texture, x, y, r, true, c);
 
     public static void FillTriangle(this Texture2D texture, int x, int y, float w, float h, Color c) =>
-        FillPolygon(texture, Scale(TriangleTemplate, x, y, w, h), c, 0f);
+        FillPolygon(texture, Scale(_triangleTemplate, x, y, w, h), c, 0f);
 
     public static void FillStar(this Texture2D texture, int x, int y, float w, float h, Color c) =>
-        FillPolygon(texture, Scale(StarTemplate, x, y, w, h), c, 0f);
+        FillPolygon(texture, Scale(_starTemplate, x, y, w, h), c, 0f);
 
     /// <summary>Columns x..x+W and rows y..y+H (both ends included) in <paramref name="c"/>, with a band of <paramref name="border"/> pixels in <paramref name="borderColor"/>.</summary>
     public static void FillRectWithBorder(this Texture2D texture, int x, int y, float w, float h, Color c, int border, Color borderColor)

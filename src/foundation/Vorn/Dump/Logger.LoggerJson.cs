@@ -19,24 +19,24 @@ public static partial class Logger
         /// <summary>Text values are written unchanged (the only mode of this dumper).</summary>
         public readonly bool keepESC = true;
 
-        private readonly StringBuilder out_put = new();
+        private readonly StringBuilder _output = new();
 
         /// <summary>"解析=" followed by the dump of <paramref name="o"/>.</summary>
         public string ToJson(object? o)
         {
-            out_put.Clear();
-            out_put.Append("解析=");
+            _output.Clear();
+            _output.Append("解析=");
             try
             {
                 Serializer(o, 0);
-                return out_put.ToString();
+                return _output.ToString();
             }
             finally
             {
-                if (out_put.Capacity > 16 * 1024)
+                if (_output.Capacity > 16 * 1024)
                 {
-                    out_put.Clear();
-                    out_put.Capacity = 256;
+                    _output.Clear();
+                    _output.Capacity = 256;
                 }
             }
         }
@@ -46,28 +46,28 @@ public static partial class Logger
             if (value is EngineObject eo && EngineObject.IsNull(eo)) value = null;
             if (depth >= MaxDepth)
             {
-                out_put.Append('{').Append(value == null ? "null" : OwnText(value)).Append('}');
+                _output.Append('{').Append(value == null ? "null" : OwnText(value)).Append('}');
                 return;
             }
             switch (value)
             {
                 case null:
-                    out_put.Append("null");
+                    _output.Append("null");
                     return;
                 case sbyte or byte or short or ushort or int or uint or long or ulong or decimal or double or float:
-                    out_put.Append(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture));
+                    _output.Append(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture));
                     return;
                 case bool b:
-                    out_put.Append(b ? "true" : "false");
+                    _output.Append(b ? "true" : "false");
                     return;
                 case char or Enum or Guid or string:
                     WriteString(value.ToString());
                     return;
                 case DateTime dt:
-                    out_put.Append(dt.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+                    _output.Append(dt.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
                     return;
                 case byte[] bytes:
-                    out_put.Append(Convert.ToBase64String(bytes));
+                    _output.Append(Convert.ToBase64String(bytes));
                     return;
                 case IDictionary dict:
                     WriteDictionary(dict, depth);
@@ -84,58 +84,58 @@ public static partial class Logger
         private static string OwnText(object value) =>
             (value is IFormattable f ? f.ToString(null, CultureInfo.InvariantCulture) : value.ToString()) ?? string.Empty;
 
-        private void WriteString(string? s) => out_put.Append(s);
+        private void WriteString(string? s) => _output.Append(s);
 
         private void WriteDictionary(IDictionary dict, int depth)
         {
-            out_put.Append('[');
+            _output.Append('[');
             bool first = true;
             var e = dict.GetEnumerator();
             try
             {
                 while (e.MoveNext())
                 {
-                    if (!first) out_put.Append(',');
+                    if (!first) _output.Append(',');
                     first = false;
                     var entry = e.Entry;
-                    out_put.Append("{k:");
+                    _output.Append("{k:");
                     Serializer(entry.Key, depth + 2);
-                    out_put.Append(",v:");
+                    _output.Append(",v:");
                     Serializer(entry.Value, depth + 2);
-                    out_put.Append('}');
+                    _output.Append('}');
                 }
             }
             finally
             {
                 (e as IDisposable)?.Dispose();
             }
-            out_put.Append(']');
+            _output.Append(']');
         }
 
         private void WriteArray(IEnumerable items, int depth)
         {
-            out_put.Append('[');
+            _output.Append('[');
             bool first = true;
             foreach (var item in items)
             {
-                if (!first) out_put.Append(',');
+                if (!first) _output.Append(',');
                 first = false;
                 Serializer(item, depth + 1);
             }
-            out_put.Append(']');
+            _output.Append(']');
         }
 
         private void WriteObject(object value, int depth)
         {
             var type = value.GetType();
-            out_put.Append('{').Append(type.Name).Append(':');
+            _output.Append('{').Append(type.Name).Append(':');
             bool first = true;
             foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
             {
                 if (p.GetIndexParameters().Length > 0) continue;
-                if (!first) out_put.Append(',');
+                if (!first) _output.Append(',');
                 first = false;
-                out_put.Append(p.Name).Append(':');
+                _output.Append(p.Name).Append(':');
                 object? v;
                 try
                 {
@@ -143,12 +143,12 @@ public static partial class Logger
                 }
                 catch (Exception)
                 {
-                    out_put.Append("unkonw");
+                    _output.Append("unkonw");
                     continue;
                 }
                 Serializer(v, depth + 1);
             }
-            out_put.Append('}');
+            _output.Append('}');
         }
     }
 }

@@ -6,8 +6,8 @@ public static partial class Logger
     /// <summary>Separator written after every dumped value, the last one included.</summary>
     private const string ValueSeparator = "  ,  ";
 
-    private static LoggerJson? jsonInstance;
-    private static StringBuilder? valueBuilder;
+    private static LoggerJson? _jsonInstance;
+    private static StringBuilder? _valueBuilder;
 
     /// <summary>Info line of the dumped values; no values give the stamp alone.</summary>
     public static void Log(params object?[]? values)
@@ -34,10 +34,10 @@ public static partial class Logger
     /// </summary>
     internal static string ObjectToString(object?[]? args)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            var json = jsonInstance ??= new LoggerJson();
-            var b = valueBuilder ??= new StringBuilder(256);
+            var json = _jsonInstance ??= new LoggerJson();
+            var b = _valueBuilder ??= new StringBuilder(256);
             b.Clear();
             if (args != null)
             {
@@ -45,7 +45,7 @@ public static partial class Logger
                     b.Append(json.ToJson(value)).Append(ValueSeparator);
             }
             var text = b.ToString();
-            if (b.Capacity > 16 * 1024) valueBuilder = null;
+            if (b.Capacity > 16 * 1024) _valueBuilder = null;
             return text;
         }
     }

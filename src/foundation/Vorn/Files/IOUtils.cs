@@ -13,7 +13,7 @@ namespace Vorn;
 [Vorn.Lua.LuaExpose]
 public static class IOUtils
 {
-    private static readonly Encoding DefaultEncoding = new UTF8Encoding(false);
+    private static readonly Encoding _defaultEncoding = new UTF8Encoding(false);
 
     /// <summary>
     /// The folders under which recursive deletes may work: the writable data folder and the cache
@@ -29,7 +29,7 @@ public static class IOUtils
             Vorn.Engine.Debug.LogWarning("IOUtils.ReadAllText error: 文件不存在,path = " + fileName);
             return string.Empty;
         }
-        return File.ReadAllText(fileName, DefaultEncoding);
+        return File.ReadAllText(fileName, _defaultEncoding);
     }
 
     public static string[]? ReadAllLines(string fileName)
@@ -39,7 +39,7 @@ public static class IOUtils
             Vorn.Engine.Debug.LogWarning("IOUtils.ReadAllText error: 文件不存在,path = " + fileName);
             return null;
         }
-        return File.ReadAllLines(fileName, DefaultEncoding);
+        return File.ReadAllLines(fileName, _defaultEncoding);
     }
 
     /// <summary>
@@ -77,11 +77,11 @@ public static class IOUtils
         return true;
     }
 
-    public static void WriteFile(string fileName, string content) => WriteFile(fileName, content, DefaultEncoding);
+    public static void WriteFile(string fileName, string content) => WriteFile(fileName, content, _defaultEncoding);
 
     /// <summary>Creates or truncates the file and writes the encoded text; no folder is created, nothing is logged.</summary>
     public static void WriteFile(string fileName, string content, Encoding encoding) =>
-        File.WriteAllText(fileName, content ?? string.Empty, encoding ?? DefaultEncoding);
+        File.WriteAllText(fileName, content ?? string.Empty, encoding ?? _defaultEncoding);
 
     /// <summary>Saves the document as UTF-8 without a byte-order mark, one tab per level, creating the folder when missing.</summary>
     public static void WriteFile(string fileName, XmlDocument xmlDocument)
@@ -90,7 +90,7 @@ public static class IOUtils
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
         var settings = new XmlWriterSettings
         {
-            Encoding = DefaultEncoding,
+            Encoding = _defaultEncoding,
             Indent = true,
             IndentChars = "\t",
             NewLineHandling = NewLineHandling.Replace,
@@ -249,7 +249,7 @@ public static class IOUtils
         if (bytes.Length >= 3 && bytes[0] == 0xFE && bytes[1] == 0xFF && bytes[2] == 0x00) return Encoding.BigEndianUnicode;
         if (bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xFE && bytes[2] == 0x41) return Encoding.Unicode;
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) return Encoding.UTF8;
-        return DefaultEncoding;
+        return _defaultEncoding;
     }
 
     [Vorn.Lua.LuaIgnore]

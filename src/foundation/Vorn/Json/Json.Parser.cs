@@ -34,13 +34,13 @@ public static partial class Json
         {
         }
 
-        private string json;
-        private int pos;
-        private int depth;
+        private string _json;
+        private int _pos;
+        private int _depth;
 
         private Parser(string jsonString)
         {
-            json = jsonString;
+            _json = jsonString;
         }
 
         /// <summary>One value read from the start of the text; text after it is ignored.</summary>
@@ -62,15 +62,15 @@ public static partial class Json
 
         public void Dispose()
         {
-            json = string.Empty;
-            pos = 0;
+            _json = string.Empty;
+            _pos = 0;
         }
 
         private Dictionary<string, object?>? ParseObject()
         {
             Enter();
             var table = new Dictionary<string, object?>();
-            pos++; // '{'
+            _pos++; // '{'
             while (true)
             {
                 switch (NextToken)
@@ -80,12 +80,12 @@ public static partial class Json
                     case TOKEN.COMMA:
                         continue;
                     case TOKEN.CURLY_CLOSE:
-                        depth--;
+                        _depth--;
                         return table;
                     default:
                         string name = ParseString();
                         if (NextToken != TOKEN.COLON) return null;
-                        pos++; // ':'
+                        _pos++; // ':'
                         table[name] = ParseValue();
                         break;
                 }
@@ -96,7 +96,7 @@ public static partial class Json
         {
             Enter();
             var array = new List<object?>();
-            pos++; // '['
+            _pos++; // '['
             while (true)
             {
                 var token = NextToken;
@@ -107,10 +107,10 @@ public static partial class Json
                     case TOKEN.COMMA:
                         continue;
                     case TOKEN.SQUARED_CLOSE:
-                        depth--;
+                        _depth--;
                         return array;
                     case TOKEN.COLON:
-                        pos++; // a stray colon is skipped like a comma
+                        _pos++; // a stray colon is skipped like a comma
                         continue;
                     default:
                         array.Add(ParseByToken(token));
@@ -121,7 +121,7 @@ public static partial class Json
 
         private void Enter()
         {
-            if (++depth > MaxDepth) throw new TooDeepException();
+            if (++_depth > MaxDepth) throw new TooDeepException();
         }
 
         private object? ParseValue() => ParseByToken(NextToken);
@@ -140,18 +140,18 @@ public static partial class Json
         private string ParseString()
         {
             var s = new StringBuilder();
-            pos++; // the opening quote, whatever it is
-            while (pos < json.Length)
+            _pos++; // the opening quote, whatever it is
+            while (_pos < _json.Length)
             {
-                char c = json[pos++];
+                char c = _json[_pos++];
                 if (c == '"') break;
                 if (c != '\\')
                 {
                     s.Append(c);
                     continue;
                 }
-                if (pos >= json.Length) break;
-                c = json[pos++];
+                if (_pos >= _json.Length) break;
+                c = _json[_pos++];
                 switch (c)
                 {
                     case '"':
@@ -175,11 +175,11 @@ public static partial class Json
                         s.Append('\t');
                         break;
                     case 'u':
-                        if (pos + 4 > json.Length ||
-                            !int.TryParse(json.AsSpan(pos, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int code))
-                            throw new FormatException("\\u escape at " + (pos - 2) + " is not followed by four hexadecimal digits");
+                        if (_pos + 4 > _json.Length ||
+                            !int.TryParse(_json.AsSpan(_pos, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int code))
+                            throw new FormatException("\\u escape at " + (_pos - 2) + " is not followed by four hexadecimal digits");
                         s.Append((char)code);
-                        pos += 4;
+                        _pos += 4;
                         break;
                 }
             }
@@ -196,20 +196,20 @@ public static partial class Json
 
         private void EatWhitespace()
         {
-            while (pos < json.Length && char.IsWhiteSpace(json[pos])) pos++;
+            while (_pos < _json.Length && char.IsWhiteSpace(_json[_pos])) _pos++;
         }
 
-        private int PeekChar => pos < json.Length ? json[pos] : -1;
+        private int PeekChar => _pos < _json.Length ? _json[_pos] : -1;
 
-        private int NextChar => pos < json.Length ? json[pos++] : -1;
+        private int NextChar => _pos < _json.Length ? _json[_pos++] : -1;
 
         private string NextWord
         {
             get
             {
-                int start = pos;
-                while (pos < json.Length && !IsWordBreak(json[pos])) pos++;
-                return json.Substring(start, pos - start);
+                int start = _pos;
+                while (_pos < _json.Length && !IsWordBreak(_json[_pos])) _pos++;
+                return _json.Substring(start, _pos - start);
             }
         }
 
@@ -226,15 +226,15 @@ public static partial class Json
                     case '{':
                         return TOKEN.CURLY_OPEN;
                     case '}':
-                        pos++;
+                        _pos++;
                         return TOKEN.CURLY_CLOSE;
                     case '[':
                         return TOKEN.SQUARED_OPEN;
                     case ']':
-                        pos++;
+                        _pos++;
                         return TOKEN.SQUARED_CLOSE;
                     case ',':
-                        pos++;
+                        _pos++;
                         return TOKEN.COMMA;
                     case '"':
                         return TOKEN.STRING;

@@ -13,8 +13,8 @@ public static partial class Json
         {
         }
 
-        private readonly StringBuilder builder = new();
-        private int depth;
+        private readonly StringBuilder _builder = new();
+        private int _depth;
 
         private Serializer()
         {
@@ -33,7 +33,7 @@ public static partial class Json
                 Vorn.Engine.Debug.LogError("Json.Serialize: the value nests deeper than " + MaxDepth + " levels (a container that holds itself?)");
                 return null;
             }
-            return instance.builder.ToString();
+            return instance._builder.ToString();
         }
 
         private void SerializeValue(object? value)
@@ -41,13 +41,13 @@ public static partial class Json
             switch (value)
             {
                 case null:
-                    builder.Append("null");
+                    _builder.Append("null");
                     break;
                 case string s:
                     SerializeString(s);
                     break;
                 case bool b:
-                    builder.Append(b ? "true" : "false");
+                    _builder.Append(b ? "true" : "false");
                     break;
                 case IList list:
                     SerializeArray(list);
@@ -68,76 +68,76 @@ public static partial class Json
         {
             Enter();
             bool first = true;
-            builder.Append('{');
+            _builder.Append('{');
             foreach (DictionaryEntry e in obj)
             {
-                if (!first) builder.Append(',');
+                if (!first) _builder.Append(',');
                 SerializeString(Convert.ToString(e.Key, CultureInfo.InvariantCulture) ?? string.Empty);
-                builder.Append(':');
+                _builder.Append(':');
                 SerializeValue(e.Value);
                 first = false;
             }
-            builder.Append('}');
-            depth--;
+            _builder.Append('}');
+            _depth--;
         }
 
         private void SerializeArray(IList array)
         {
             Enter();
-            builder.Append('[');
+            _builder.Append('[');
             bool first = true;
             foreach (object? item in array)
             {
-                if (!first) builder.Append(',');
+                if (!first) _builder.Append(',');
                 SerializeValue(item);
                 first = false;
             }
-            builder.Append(']');
-            depth--;
+            _builder.Append(']');
+            _depth--;
         }
 
         private void Enter()
         {
-            if (++depth > MaxDepth) throw new TooDeepException();
+            if (++_depth > MaxDepth) throw new TooDeepException();
         }
 
         private void SerializeString(string str)
         {
-            builder.Append('"');
+            _builder.Append('"');
             foreach (char c in str)
             {
                 switch (c)
                 {
                     case '"':
-                        builder.Append("\\\"");
+                        _builder.Append("\\\"");
                         break;
                     case '\\':
-                        builder.Append("\\\\");
+                        _builder.Append("\\\\");
                         break;
                     case '\b':
-                        builder.Append("\\b");
+                        _builder.Append("\\b");
                         break;
                     case '\f':
-                        builder.Append("\\f");
+                        _builder.Append("\\f");
                         break;
                     case '\n':
-                        builder.Append("\\n");
+                        _builder.Append("\\n");
                         break;
                     case '\r':
-                        builder.Append("\\r");
+                        _builder.Append("\\r");
                         break;
                     case '\t':
-                        builder.Append("\\t");
+                        _builder.Append("\\t");
                         break;
                     default:
                         if (c >= 32 && c <= 126)
-                            builder.Append(c);
+                            _builder.Append(c);
                         else
-                            builder.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                            _builder.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
                         break;
                 }
             }
-            builder.Append('"');
+            _builder.Append('"');
         }
 
         private void SerializeOther(object value)
@@ -148,7 +148,7 @@ public static partial class Json
                     AppendReal(float.IsFinite(f), f.ToString("R", CultureInfo.InvariantCulture));
                     break;
                 case int or uint or long or ulong or sbyte or byte or short or ushort:
-                    builder.Append(Convert.ToString(value, CultureInfo.InvariantCulture));
+                    _builder.Append(Convert.ToString(value, CultureInfo.InvariantCulture));
                     break;
                 case double or decimal:
                 {
@@ -163,6 +163,6 @@ public static partial class Json
         }
 
         // JSON has no text for not-a-number or the infinities: they are written as null.
-        private void AppendReal(bool finite, string text) => builder.Append(finite ? text : "null");
+        private void AppendReal(bool finite, string text) => _builder.Append(finite ? text : "null");
     }
 }

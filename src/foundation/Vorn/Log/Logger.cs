@@ -22,9 +22,9 @@ public static partial class Logger
     [Vorn.Lua.LuaIgnore]
     public static bool ErrorEnabled => enable || errorEnable;
 
-    private static readonly object Gate = new();
-    private static StringBuilder? sb;
-    private static string[]? secDict;
+    private static readonly object _gate = new();
+    private static StringBuilder? _sb;
+    private static string[]? _secDict;
 
     /// <summary>The wall clock of the stamp (local time); tests replace it.</summary>
     internal static Func<DateTime> Clock = () => DateTime.Now;
@@ -91,7 +91,7 @@ public static partial class Logger
     // The stamp and the write share one lock, so lines from several threads never mix.
     private static void Write(Vorn.Engine.LogType type, string? str)
     {
-        lock (Gate)
+        lock (_gate)
         {
             Init();
             Sink(type, AddDT(str));
@@ -101,15 +101,15 @@ public static partial class Logger
     /// <summary>Creates the shared builder and the two-digit table once.</summary>
     private static void Init()
     {
-        if (sb != null) return;
-        sb = new StringBuilder(256);
+        if (_sb != null) return;
+        _sb = new StringBuilder(256);
         ConstStringTableInit();
     }
 
     private static void ConstStringTableInit()
     {
-        secDict = new string[100];
-        for (int i = 0; i < 100; i++) secDict[i] = string.Intern(i.ToString("00", CultureInfo.InvariantCulture));
+        _secDict = new string[100];
+        for (int i = 0; i < 100; i++) _secDict[i] = string.Intern(i.ToString("00", CultureInfo.InvariantCulture));
     }
 
     /// <summary>The line with its stamp; the message itself when <see cref="addTime"/> is off. Runs under the lock.</summary>
@@ -118,7 +118,7 @@ public static partial class Logger
         if (!addTime) return str ?? string.Empty;
         DateTime now = Clock();
         int frame = FrameCount() % 999;
-        var b = sb!;
+        var b = _sb!;
         b.Clear();
         b.Append(GetTimeIntern(now.Hour)).Append(':')
             .Append(GetTimeIntern(now.Minute)).Append(':')
@@ -131,5 +131,5 @@ public static partial class Logger
 
     /// <summary>The cached two-digit text for 0 to 99, the plain decimal text otherwise.</summary>
     private static string GetTimeIntern(int time) =>
-        time >= 0 && time < 100 && secDict != null ? secDict[time] : time.ToString(CultureInfo.InvariantCulture);
+        time >= 0 && time < 100 && _secDict != null ? _secDict[time] : time.ToString(CultureInfo.InvariantCulture);
 }

@@ -47,16 +47,16 @@ public sealed class EventTriggerListener : Behaviour,
         public LuaHandler? Live => handler.id == id ? handler : null;
     }
 
-    private List<Held>? onClickLua;
-    private List<Held>? onDoubleClickLua;
-    private List<Held>? onDownLua;
-    private List<Held>? onEnterLua;
-    private List<Held>? onExitLua;
-    private List<Held>? onUpLua;
-    private List<Held>? onSelectLua;
-    private List<Held>? onUpdateSelectLua;
-    private List<Held>? onPressLua;
-    private List<Held>? onLongPressLua;
+    private List<Held>? _onClickLua;
+    private List<Held>? _onDoubleClickLua;
+    private List<Held>? _onDownLua;
+    private List<Held>? _onEnterLua;
+    private List<Held>? _onExitLua;
+    private List<Held>? _onUpLua;
+    private List<Held>? _onSelectLua;
+    private List<Held>? _onUpdateSelectLua;
+    private List<Held>? _onPressLua;
+    private List<Held>? _onLongPressLua;
 
     /// <summary>Seconds from the press to the first long-press repeat.</summary>
     public float longPressInterval = 0.4f;
@@ -96,27 +96,27 @@ public sealed class EventTriggerListener : Behaviour,
         else l!.RemoveLuaClick(fun);
     }
 
-    public bool AddLuaClick(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref onClickLua, fun, table);
-    public bool AddLuaDoubleClick(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref onDoubleClickLua, fun, table);
-    public bool AddLuaDown(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref onDownLua, fun, table);
-    public bool AddLuaEnter(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref onEnterLua, fun, table);
-    public bool AddLuaExit(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref onExitLua, fun, table);
-    public bool AddLuaUp(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref onUpLua, fun, table);
-    public bool AddLuaSelect(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref onSelectLua, fun, table);
-    public bool AddLuaUpdateSelect(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref onUpdateSelectLua, fun, table);
-    public bool AddLuaPress(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref onPressLua, fun, table);
-    public bool AddLuaLongPress(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref onLongPressLua, fun, table);
+    public bool AddLuaClick(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref _onClickLua, fun, table);
+    public bool AddLuaDoubleClick(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref _onDoubleClickLua, fun, table);
+    public bool AddLuaDown(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref _onDownLua, fun, table);
+    public bool AddLuaEnter(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref _onEnterLua, fun, table);
+    public bool AddLuaExit(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref _onExitLua, fun, table);
+    public bool AddLuaUp(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref _onUpLua, fun, table);
+    public bool AddLuaSelect(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref _onSelectLua, fun, table);
+    public bool AddLuaUpdateSelect(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref _onUpdateSelectLua, fun, table);
+    public bool AddLuaPress(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref _onPressLua, fun, table);
+    public bool AddLuaLongPress(LuaFunction fun, LuaTable? table = null) => AddLuaAction(ref _onLongPressLua, fun, table);
 
-    public void RemoveLuaClick(LuaFunction fun) => RemoveLuaAction(onClickLua, fun, null);
-    public void RemoveLuaDoubleClick(LuaFunction fun) => RemoveLuaAction(onDoubleClickLua, fun, null);
-    public void RemoveLuDown(LuaFunction fun) => RemoveLuaAction(onDownLua, fun, null);
-    public void RemoveLuaEnter(LuaFunction fun) => RemoveLuaAction(onEnterLua, fun, null);
-    public void RemoveLuaExit(LuaFunction fun) => RemoveLuaAction(onExitLua, fun, null);
-    public void RemoveLuaUp(LuaFunction fun) => RemoveLuaAction(onUpLua, fun, null);
-    public void RemoveLuaSelect(LuaFunction fun) => RemoveLuaAction(onSelectLua, fun, null);
-    public void RemoveLuaUpdateSelect(LuaFunction fun) => RemoveLuaAction(onUpdateSelectLua, fun, null);
-    public void RemoveLuaPress(LuaFunction fun) => RemoveLuaAction(onPressLua, fun, null);
-    public void RemoveLuaLongPress(LuaFunction fun) => RemoveLuaAction(onLongPressLua, fun, null);
+    public void RemoveLuaClick(LuaFunction fun) => RemoveLuaAction(_onClickLua, fun, null);
+    public void RemoveLuaDoubleClick(LuaFunction fun) => RemoveLuaAction(_onDoubleClickLua, fun, null);
+    public void RemoveLuDown(LuaFunction fun) => RemoveLuaAction(_onDownLua, fun, null);
+    public void RemoveLuaEnter(LuaFunction fun) => RemoveLuaAction(_onEnterLua, fun, null);
+    public void RemoveLuaExit(LuaFunction fun) => RemoveLuaAction(_onExitLua, fun, null);
+    public void RemoveLuaUp(LuaFunction fun) => RemoveLuaAction(_onUpLua, fun, null);
+    public void RemoveLuaSelect(LuaFunction fun) => RemoveLuaAction(_onSelectLua, fun, null);
+    public void RemoveLuaUpdateSelect(LuaFunction fun) => RemoveLuaAction(_onUpdateSelectLua, fun, null);
+    public void RemoveLuaPress(LuaFunction fun) => RemoveLuaAction(_onPressLua, fun, null);
+    public void RemoveLuaLongPress(LuaFunction fun) => RemoveLuaAction(_onLongPressLua, fun, null);
 
     private static bool AddLuaAction(ref List<Held>? list, LuaFunction? fun, LuaTable? table)
     {
@@ -146,11 +146,11 @@ public sealed class EventTriggerListener : Behaviour,
     [LuaIgnore]
     internal int HandlerCount(string eventName) => eventName switch
     {
-        "click" => onClickLua?.Count ?? 0,
-        "doubleClick" => onDoubleClickLua?.Count ?? 0,
-        "down" => onDownLua?.Count ?? 0,
-        "press" => onPressLua?.Count ?? 0,
-        "longPress" => onLongPressLua?.Count ?? 0,
+        "click" => _onClickLua?.Count ?? 0,
+        "doubleClick" => _onDoubleClickLua?.Count ?? 0,
+        "down" => _onDownLua?.Count ?? 0,
+        "press" => _onPressLua?.Count ?? 0,
+        "longPress" => _onLongPressLua?.Count ?? 0,
         _ => -1,
     };
 
@@ -168,30 +168,30 @@ public sealed class EventTriggerListener : Behaviour,
         for (int i = 0; i < list.Count; i++) list[i].Live?.Call(go, state);
     }
 
-    private bool LongPressInUse => onLongPress != null || onLongPressLua is { Count: > 0 };
+    private bool LongPressInUse => onLongPress != null || _onLongPressLua is { Count: > 0 };
 
     public void OnPointerEnter(PointerEventData eventData)
     {
         onEnter?.Invoke(gameObject);
-        CallAll(onEnterLua, gameObject);
+        CallAll(_onEnterLua, gameObject);
     }
 
     public void OnPointerExit(PointerEventData eventData)
     {
         onExit?.Invoke(gameObject);
-        CallAll(onExitLua, gameObject);
+        CallAll(_onExitLua, gameObject);
     }
 
     public void OnSelect(BaseEventData eventData)
     {
         onSelect?.Invoke(gameObject);
-        CallAll(onSelectLua, gameObject);
+        CallAll(_onSelectLua, gameObject);
     }
 
     public void OnUpdateSelected(BaseEventData eventData)
     {
         onUpdateSelect?.Invoke(gameObject);
-        CallAll(onUpdateSelectLua, gameObject);
+        CallAll(_onUpdateSelectLua, gameObject);
     }
 
     public void OnPointerClick(PointerEventData eventData)
@@ -199,11 +199,11 @@ public sealed class EventTriggerListener : Behaviour,
         var go = gameObject;
         if (eventData != null) eventData.selectedObject = go;
         onClick?.Invoke(go);
-        CallAll(onClickLua, go);
+        CallAll(_onClickLua, go);
         if (eventData != null && eventData.clickCount == 2)
         {
             onDoubleClick?.Invoke(go);
-            CallAll(onDoubleClickLua, go);
+            CallAll(_onDoubleClickLua, go);
         }
     }
 
@@ -211,9 +211,9 @@ public sealed class EventTriggerListener : Behaviour,
     {
         var go = gameObject;
         onDown?.Invoke(go);
-        CallAll(onDownLua, go);
+        CallAll(_onDownLua, go);
         onPress?.Invoke(go, true);
-        CallAll(onPressLua, go, true);
+        CallAll(_onPressLua, go, true);
         if (LongPressInUse)
         {
             longPressTriggerTimesCrt = 0;
@@ -227,13 +227,13 @@ public sealed class EventTriggerListener : Behaviour,
     {
         var go = gameObject;
         onUp?.Invoke(go);
-        CallAll(onUpLua, go);
+        CallAll(_onUpLua, go);
         onPress?.Invoke(go, false);
-        CallAll(onPressLua, go, false);
+        CallAll(_onPressLua, go, false);
         if (LongPressInUse)
         {
             onLongPress?.Invoke(go, false);
-            CallAll(onLongPressLua, go, false);
+            CallAll(_onLongPressLua, go, false);
             longPressTimerEnable = false;
         }
     }
@@ -247,7 +247,7 @@ public sealed class EventTriggerListener : Behaviour,
         longPressTriggerTimesCrt++;
         var go = gameObject;
         onLongPress?.Invoke(go, true);
-        CallAll(onLongPressLua, go, true);
+        CallAll(_onLongPressLua, go, true);
         if (longPressTriggerTimesMax == -1 || longPressTriggerTimesCrt < longPressTriggerTimesMax)
         {
             if (longPressIntervalAcc != 0) longPressIntervalCrt *= 1 - longPressIntervalAcc;
@@ -257,16 +257,16 @@ public sealed class EventTriggerListener : Behaviour,
 
     protected override void OnDestroy()
     {
-        DisposeAll(ref onClickLua);
-        DisposeAll(ref onDoubleClickLua);
-        DisposeAll(ref onDownLua);
-        DisposeAll(ref onEnterLua);
-        DisposeAll(ref onExitLua);
-        DisposeAll(ref onUpLua);
-        DisposeAll(ref onSelectLua);
-        DisposeAll(ref onUpdateSelectLua);
-        DisposeAll(ref onPressLua);
-        DisposeAll(ref onLongPressLua);
+        DisposeAll(ref _onClickLua);
+        DisposeAll(ref _onDoubleClickLua);
+        DisposeAll(ref _onDownLua);
+        DisposeAll(ref _onEnterLua);
+        DisposeAll(ref _onExitLua);
+        DisposeAll(ref _onUpLua);
+        DisposeAll(ref _onSelectLua);
+        DisposeAll(ref _onUpdateSelectLua);
+        DisposeAll(ref _onPressLua);
+        DisposeAll(ref _onLongPressLua);
     }
 
     private static void DisposeAll(ref List<Held>? list)

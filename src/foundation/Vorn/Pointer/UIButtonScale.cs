@@ -24,22 +24,22 @@ public sealed class UIButtonScale : Behaviour
     [LuaIgnore]
     public Vector3 initScale;
 
-    private Transform? target;
-    private EventTriggerListener? listener;
+    private Transform? _target;
+    private EventTriggerListener? _listener;
 
     protected override void Start()
     {
         var go = tweenTarget != null ? tweenTarget! : gameObject;
-        target = go.transform;
-        initScale = target.localScale;
+        _target = go.transform;
+        initScale = _target.localScale;
         toScale = Vector3.Scale(toScale, initScale);
-        listener = EventTriggerListener.Get(gameObject);
-        listener.onPress += OnPress;
+        _listener = EventTriggerListener.Get(gameObject);
+        _listener.onPress += OnPress;
     }
 
     private void OnPress(GameObject go, bool pressed)
     {
-        var t = target;
+        var t = _target;
         if (t == null) return;
         var goal = pressed ? toScale : initScale;
         float span = toScale.x - initScale.x;
@@ -52,7 +52,7 @@ public sealed class UIButtonScale : Behaviour
 
     protected override void OnDestroy()
     {
-        if (listener != null) listener!.onPress -= OnPress;
-        if (target != null) Tweens.Kill(target!);
+        if (_listener != null) _listener!.onPress -= OnPress;
+        if (_target != null) Tweens.Kill(_target!);
     }
 }

@@ -12,8 +12,8 @@ public abstract class MonoSingle<T> : Behaviour where T : MonoSingle<T>
 {
     public const string MonoSingleName = "MonoSingle";
 
-    private static T? instance;
-    private static GameObject? root;
+    private static T? _instance;
+    private static GameObject? _root;
 
     /// <summary>Set by this type's quit notice; from then on nothing of this type is created.</summary>
     public static bool applicationQuited;
@@ -23,22 +23,22 @@ public abstract class MonoSingle<T> : Behaviour where T : MonoSingle<T>
 
     // Set by DisposeInstance: the component waits for the end of the frame to be destroyed and
     // must not be taken up again by Instance meanwhile.
-    private bool released;
+    private bool _released;
 
     static MonoSingle()
     {
         // A fresh engine loop starts without scene objects: forget the previous loop's ones.
         EngineLoop.started += _ =>
         {
-            instance = null;
-            root = null;
+            _instance = null;
+            _root = null;
             applicationQuited = false;
         };
     }
 
     protected MonoSingle()
     {
-        if (instance != null)
+        if (_instance != null)
             throw new InvalidOperationException(string.Format("类{0}为单例,请勿重复创建,获取方法:{1}.Instance", typeof(T).Name, typeof(T).Name));
     }
 
@@ -50,35 +50,35 @@ public abstract class MonoSingle<T> : Behaviour where T : MonoSingle<T>
     {
         get
         {
-            if (instance == null || instance.released)
+            if (_instance == null || _instance._released)
             {
-                instance = null;
+                _instance = null;
                 var r = singleRoot;
                 if (r != null)
                 {
                     foreach (var c in r.GetComponents<T>())
                     {
-                        if (c.released || c.destroyed) continue;
-                        instance = c;
+                        if (c._released || c.destroyed) continue;
+                        _instance = c;
                         break;
                     }
-                    if (instance == null && !applicationQuited) instance = r.AddComponent<T>();
+                    if (_instance == null && !applicationQuited) _instance = r.AddComponent<T>();
                 }
             }
-            return instance!;
+            return _instance!;
         }
     }
 
     /// <summary>True while a component is recorded and not destroyed; never creates anything.</summary>
-    public static bool HasInstance => instance != null && !instance.destroyed && !instance.released;
+    public static bool HasInstance => _instance != null && !_instance.destroyed && !_instance._released;
 
     /// <summary>Destroys the component (the root object stays) and forgets it at once.</summary>
     public static void DisposeInstance()
     {
         if (!HasInstance) return;
-        var c = instance!;
-        instance = null;
-        c.released = true;
+        var c = _instance!;
+        _instance = null;
+        c._released = true;
         Destroy(c);
     }
 
@@ -87,16 +87,16 @@ public abstract class MonoSingle<T> : Behaviour where T : MonoSingle<T>
     {
         get
         {
-            if (root == null)
+            if (_root == null)
             {
-                root = GameObject.Find(MonoSingleName);
-                if (root == null && !applicationQuited)
+                _root = GameObject.Find(MonoSingleName);
+                if (_root == null && !applicationQuited)
                 {
-                    root = new GameObject(MonoSingleName);
-                    DontDestroyOnLoad(root);
+                    _root = new GameObject(MonoSingleName);
+                    DontDestroyOnLoad(_root);
                 }
             }
-            return root!;
+            return _root!;
         }
     }
 
@@ -109,7 +109,7 @@ public abstract class MonoSingle<T> : Behaviour where T : MonoSingle<T>
     protected override void OnDestroy()
     {
         destroyed = true;
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
     protected override void OnApplicationQuit()

@@ -8,7 +8,7 @@ namespace Vorn;
 /// </summary>
 public abstract class PlainSingle<T> : IPlainSingle where T : PlainSingle<T>, new()
 {
-    private static T? instance;
+    private static T? _instance;
 
     /// <summary>True once <see cref="Dispose"/> ran.</summary>
     public bool disposed { get; private set; }
@@ -24,26 +24,26 @@ public abstract class PlainSingle<T> : IPlainSingle where T : PlainSingle<T>, ne
     {
         get
         {
-            if (instance is null || instance.GetDisposed())
+            if (_instance is null || _instance.GetDisposed())
             {
                 var fresh = new T();
-                instance = fresh;
+                _instance = fresh;
                 PlainSingleMgr.Add(fresh);
             }
-            return instance;
+            return _instance;
         }
     }
 
     /// <summary>An object is recorded and not disposed.</summary>
-    public static bool HasInstance => instance is not null && !instance.GetDisposed();
+    public static bool HasInstance => _instance is not null && !_instance.GetDisposed();
 
     /// <summary>Unregisters the recorded object and disposes it when it is still live.</summary>
     public static void DisposeInstance()
     {
-        var current = instance;
+        var current = _instance;
         if (current is null) return;
         PlainSingleMgr.Remove(current);
-        instance = null;
+        _instance = null;
         if (!current.GetDisposed()) current.Dispose();
     }
 

@@ -10,9 +10,9 @@ namespace Vorn;
 [Vorn.Lua.LuaExpose]
 public static class StringUtils
 {
-    private static readonly string[] secDict = BuildTable(100, "00");
-    private static readonly string[] tenDict = BuildTable(10, "0");
-    private static readonly string[] chineseDigits = { "零", "一", "二", "三", "四", "五", "六", "七", "八", "九" };
+    private static readonly string[] _secDict = BuildTable(100, "00");
+    private static readonly string[] _tenDict = BuildTable(10, "0");
+    private static readonly string[] _chineseDigits = { "零", "一", "二", "三", "四", "五", "六", "七", "八", "九" };
 
     private static string[] BuildTable(int count, string format)
     {
@@ -23,13 +23,13 @@ public static class StringUtils
 
     /// <summary>Two digits for 0 to 99 (a cached text); the plain decimal text otherwise.</summary>
     public static string IntToTimeStr(int time) =>
-        time >= 0 && time < 100 ? secDict[time] : time.ToString(CultureInfo.InvariantCulture);
+        time >= 0 && time < 100 ? _secDict[time] : time.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The plain decimal text, cached for 0 to 99.</summary>
     public static string IntToStr(int num)
     {
-        if (num >= 0 && num < 10) return tenDict[num];
-        if (num >= 10 && num < 100) return secDict[num];
+        if (num >= 0 && num < 10) return _tenDict[num];
+        if (num >= 10 && num < 100) return _secDict[num];
         return num.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -87,7 +87,7 @@ public static class StringUtils
     }
 
     /// <summary>The Chinese numeral for 0 to 9; the empty text otherwise.</summary>
-    public static string TransNumberToChinese(int i) => i >= 0 && i < 10 ? chineseDigits[i] : string.Empty;
+    public static string TransNumberToChinese(int i) => i >= 0 && i < 10 ? _chineseDigits[i] : string.Empty;
 
     /// <summary>The number of UTF-16 code units.</summary>
     public static int GetLength(string? str) => str?.Length ?? 0;

@@ -25,7 +25,7 @@ public sealed class CtrlSDK : ControllerBase
     private const string Redacted = "[redacted]";
     private const string QuietPrefix = "AppChannel/dosmir_";
 
-    private static readonly string[] SecretWords = { "token", "password", "passwd", "sign", "secret", "account", "uid", "userid", "order" };
+    private static readonly string[] _secretWords = { "token", "password", "passwd", "sign", "secret", "account", "uid", "userid", "order" };
 
     /// <summary>The one instance per class that command 2 made; none before the first command 2.</summary>
     public Dictionary<string, object>? helperMap;
@@ -175,7 +175,7 @@ public sealed class CtrlSDK : ControllerBase
     private static bool IsSecret(string? parameterName)
     {
         if (string.IsNullOrEmpty(parameterName)) return false;
-        foreach (var w in SecretWords)
+        foreach (var w in _secretWords)
             if (parameterName.Contains(w, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }

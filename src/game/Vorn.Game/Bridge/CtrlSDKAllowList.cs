@@ -9,8 +9,8 @@ using System.Reflection;
 /// </summary>
 public static class CtrlSDKAllowList
 {
-    private static readonly Dictionary<string, Entry> Statics = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Entry> Instances = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Entry> _statics = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Entry> _instances = new(StringComparer.Ordinal);
 
     static CtrlSDKAllowList() => Reset();
 
@@ -21,20 +21,20 @@ public static class CtrlSDKAllowList
     /// named, or every one when no name is given.
     /// </summary>
     public static void AllowStatic(Type type, params string[] methods) =>
-        Add(Statics, type, methods, BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly);
+        Add(_statics, type, methods, BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly);
 
     /// <summary>
     /// Opens the public instance methods that <paramref name="type"/> declares to command 2: those
     /// named, or every one when no name is given.
     /// </summary>
     public static void AllowInstance(Type type, params string[] methods) =>
-        Add(Instances, type, methods, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
+        Add(_instances, type, methods, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
 
     /// <summary>Back to the built-in list: the channel helpers.</summary>
     public static void Reset()
     {
-        Statics.Clear();
-        Instances.Clear();
+        _statics.Clear();
+        _instances.Clear();
         AllowStatic(typeof(SDKHelperMarubQuick));
         AllowStatic(typeof(SDKHelperSkorvAnd));
         AllowStatic(typeof(SDKHelperQuickIos));
@@ -48,11 +48,11 @@ public static class CtrlSDKAllowList
 
     /// <summary>The open static method, or none when the class or the method is not open.</summary>
     internal static bool TryStatic(string? typeName, string? methodName, out Type? type, out List<MethodInfo> candidates) =>
-        Find(Statics, typeName, methodName, BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly, out type, out candidates);
+        Find(_statics, typeName, methodName, BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly, out type, out candidates);
 
     /// <summary>The open instance method, or none when the class or the method is not open.</summary>
     internal static bool TryInstance(string? typeName, string? methodName, out Type? type, out List<MethodInfo> candidates) =>
-        Find(Instances, typeName, methodName, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly, out type, out candidates);
+        Find(_instances, typeName, methodName, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly, out type, out candidates);
 
     private static void Add(Dictionary<string, Entry> map, Type type, string[] methods, BindingFlags flags)
     {

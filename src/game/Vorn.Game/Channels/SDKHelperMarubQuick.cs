@@ -22,28 +22,28 @@ public static class SDKHelperMarubQuick
     private const string OrderRejected = "Marub下单需要真实商品、游戏订单和正数金额";
     private const string RoleRejected = "Marub角色上报缺少角色、区服或真实创角时间";
 
-    private static string? pendingSwitchLogin;
-    private static bool initialized;
-    private static bool initializing;
+    private static string? _pendingSwitchLogin;
+    private static bool _initialized;
+    private static bool _initializing;
 
     private static ChannelKitSDK Kit => ChannelKitSDK.Instance;
 
     public static void Init()
     {
-        if (initialized)
+        if (_initialized)
         {
             Notify("onSDKInitSuccess", string.Empty);
             return;
         }
-        if (initializing) return;
-        initializing = true;
+        if (_initializing) return;
+        _initializing = true;
         try
         {
             Kit.Init();
         }
         catch
         {
-            initializing = false;
+            _initializing = false;
             throw;
         }
     }
@@ -51,10 +51,10 @@ public static class SDKHelperMarubQuick
     /// <summary>Reports a remembered account switch as the login, or asks the channel to log in.</summary>
     public static void Login()
     {
-        var pending = pendingSwitchLogin;
+        var pending = _pendingSwitchLogin;
         if (pending != null)
         {
-            pendingSwitchLogin = null;
+            _pendingSwitchLogin = null;
             Notify("onSDKLoginSuccess", pending);
             return;
         }
@@ -63,11 +63,11 @@ public static class SDKHelperMarubQuick
 
     public static void Logout()
     {
-        pendingSwitchLogin = null;
+        _pendingSwitchLogin = null;
         Kit.Logout();
     }
 
-    public static bool HasPendingLogin() => pendingSwitchLogin != null;
+    public static bool HasPendingLogin() => _pendingSwitchLogin != null;
 
     public static void UploadUserInfo(string eventName, string zoneId, string zoneName, string uid, string nick, string level, string vip, string gold, string union, string createTime)
     {
@@ -126,14 +126,14 @@ public static class SDKHelperMarubQuick
 
     public static void MarkInitialized()
     {
-        initialized = true;
-        initializing = false;
+        _initialized = true;
+        _initializing = false;
     }
 
     public static void MarkInitFailed()
     {
-        initialized = false;
-        initializing = false;
+        _initialized = false;
+        _initializing = false;
     }
 
     /// <summary>Remembers the account of a switch; its next <see cref="Login"/> reports it.</summary>
@@ -141,7 +141,7 @@ public static class SDKHelperMarubQuick
     {
         if (info == null || string.IsNullOrEmpty(info.uid) || string.IsNullOrEmpty(info.token))
             throw new ArgumentException("Quick 切换账号返回无效凭据");
-        pendingSwitchLogin = info.uid + "|" + info.token;
+        _pendingSwitchLogin = info.uid + "|" + info.token;
     }
 
     /// <summary>Sends an event to the channel script controller (nothing while no framework runs).</summary>
@@ -161,9 +161,9 @@ public static class SDKHelperMarubQuick
 
     internal static void ResetState()
     {
-        pendingSwitchLogin = null;
-        initialized = false;
-        initializing = false;
+        _pendingSwitchLogin = null;
+        _initialized = false;
+        _initializing = false;
     }
 
     private static GameRoleInfo Role(string zoneId, string zoneName, string uid, string nick, string level, string vip, string gold, string union, string createTime)

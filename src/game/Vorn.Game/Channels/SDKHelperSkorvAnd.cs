@@ -32,20 +32,20 @@ public static class SDKHelperSkorvAnd
         ["skorv_oppo"] = "skorv_oppo_gm",
     };
 
-    private static bool isInited;
+    private static bool _isInited;
 
     private static ChannelKitSDK Kit => ChannelKitSDK.Instance;
 
     /// <summary>The package's init; once logged in, a login again.</summary>
     public static void Init()
     {
-        if (isInited) Kit.Login();
+        if (_isInited) Kit.Login();
         else Kit.Init();
     }
 
     public static void Login()
     {
-        isInited = true;
+        _isInited = true;
         Kit.Login();
     }
 
@@ -147,7 +147,7 @@ public static class SDKHelperSkorvAnd
 
     public static void ApplyQuit() => Kit.ExitGame();
 
-    internal static void ResetState() => isInited = false;
+    internal static void ResetState() => _isInited = false;
 
     private static string Redact(string? value) => string.IsNullOrEmpty(value) ? value ?? string.Empty : "[redacted]";
 }

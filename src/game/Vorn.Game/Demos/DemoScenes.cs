@@ -6,7 +6,7 @@ using Vorn.Engine;
 /// </summary>
 public static class DemoScenes
 {
-    private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Action> _builders = new(StringComparer.Ordinal)
     {
         [MotionDemo.SceneName] = () => MotionDemo.Build(),
         [GridListDemo.SceneName] = () => GridListDemo.Build(),
@@ -20,14 +20,14 @@ public static class DemoScenes
     };
 
     /// <summary>The names that <see cref="Load"/> knows, sorted.</summary>
-    public static IReadOnlyList<string> Names => Builders.Keys.OrderBy(n => n, StringComparer.Ordinal).ToArray();
+    public static IReadOnlyList<string> Names => _builders.Keys.OrderBy(n => n, StringComparer.Ordinal).ToArray();
 
-    public static bool Has(string name) => Builders.ContainsKey(name);
+    public static bool Has(string name) => _builders.ContainsKey(name);
 
     /// <summary>Registers the scene with the scene manager and loads it; false for an unknown name.</summary>
     public static bool Load(string name)
     {
-        if (!Builders.TryGetValue(name, out var build)) return false;
+        if (!_builders.TryGetValue(name, out var build)) return false;
         SceneManager.RegisterScene(name, _ => build());
         SceneManager.LoadScene(name);
         return true;

@@ -23,7 +23,7 @@ public static class GridListDemo
 
     public const float CellWidth = 200, CellHeight = 120;
 
-    private static readonly string[] ButtonNames =
+    private static readonly string[] _buttonNames =
     {
         "Button_New", "Button_New&Move", "Button_Insert_0", "Button_Insert_1", "Button_Insert_2", "Button_Remove_0",
         "Button_Remove_1", "Button_Remove_2", "Button_Swap_0", "Button_Swap_1", "Button_Move", "Button_TweenMove",
@@ -72,12 +72,12 @@ public static class GridListDemo
         DemoCanvas.Label("Text_Refresh_0", list.transform, 0, ListSize / 2 - 30, 400, 40, "release to refresh", 26, Text).gameObject.SetActive(false);
         DemoCanvas.Label("Text_Refresh_1", list.transform, 0, -ListSize / 2 + 30, 400, 40, "release to load more", 26, Text).gameObject.SetActive(false);
 
-        for (var i = 0; i < ButtonNames.Length; i++)
+        for (var i = 0; i < _buttonNames.Length; i++)
         {
             float x = -270 + 180 * (i % 4), y = -180 - 75 * (i / 4);
-            var b = DemoCanvas.Box(ButtonNames[i], root, x, y, 170, 62, ButtonColor);
+            var b = DemoCanvas.Box(_buttonNames[i], root, x, y, 170, 62, ButtonColor);
             b.gameObject.AddComponent<Button>();
-            DemoCanvas.Label("Label", b.transform, 0, 0, 170, 62, ButtonNames[i]["Button_".Length..], 18, Text);
+            DemoCanvas.Label("Label", b.transform, 0, 0, 170, 62, _buttonNames[i]["Button_".Length..], 18, Text);
         }
 
         root.gameObject.AddComponent<ScrollViewTester>();

@@ -4,8 +4,8 @@ using Vorn.ZModule;
 /// <summary>Keeps the motion demo going: spins the wheel to the next angle, starts a new reel spin, feeds comments.</summary>
 public sealed class MotionDemoDriver : Behaviour
 {
-    private static readonly float[] WheelAngles = { 90f, 300f, 200f, 20f };
-    private static readonly string[] Comments = { "好厉害！", "Nice combo", "再来一局", "GG", "666", "Wheel stops", "太快了", "Ten bands", "加油！", "Reel stops on 3" };
+    private static readonly float[] _wheelAngles = { 90f, 300f, 200f, 20f };
+    private static readonly string[] _comments = { "好厉害！", "Nice combo", "再来一局", "GG", "666", "Wheel stops", "太快了", "Ten bands", "加油！", "Reel stops on 3" };
 
     public GameObject? wheel;
     public GameObject? reelViewport;
@@ -27,7 +27,7 @@ public sealed class MotionDemoDriver : Behaviour
     private void SpinWheel()
     {
         if (wheel == null) return;
-        var table = RotaryTable.Play(wheel, 540f, 0.6f, WheelAngles[_nextAngle++ % WheelAngles.Length], 540f, 360f);
+        var table = RotaryTable.Play(wheel, 540f, 0.6f, _wheelAngles[_nextAngle++ % _wheelAngles.Length], 540f, 360f);
         table.OnComplete = () => Invoke(nameof(SpinWheel), 1f);
     }
 
@@ -60,7 +60,7 @@ public sealed class MotionDemoDriver : Behaviour
         var go = stream.GetNewGo(index);
         if (go == null) return;
         var text = go.GetComponentInChildren<Text>();
-        if (text != null) text.text = Comments[index % Comments.Length];
+        if (text != null) text.text = _comments[index % _comments.Length];
         stream.ReseItemPos(go);
     }
 }

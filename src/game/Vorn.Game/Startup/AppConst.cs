@@ -58,9 +58,9 @@ public static class AppConst
 
     private static string _updateHost = string.Empty;
     private static string _updateUrl = string.Empty;
-    private static string? realUpdateUrl;
-    private static string? realGameUpdateUrl;
-    private static string? realLocalUrl;
+    private static string? _realUpdateUrl;
+    private static string? _realGameUpdateUrl;
+    private static string? _realLocalUrl;
 
     /// <summary>
     /// The content server's host address (scheme, host, port), set by the host before the start
@@ -94,21 +94,21 @@ public static class AppConst
     }
 
     /// <summary>The update root of the full content; none without a content server.</summary>
-    public static string? RealUpdateUrl => realUpdateUrl ??= Root(string.Empty);
+    public static string? RealUpdateUrl => _realUpdateUrl ??= Root(string.Empty);
 
     /// <summary>The update root of the direct whole-game update; none without a content server.</summary>
     [LuaIgnore]
-    public static string? RealGameUpdateUrl => realGameUpdateUrl ??= Root("game");
+    public static string? RealGameUpdateUrl => _realGameUpdateUrl ??= Root("game");
 
     /// <summary>The writable content root, with the language as a folder while localisation is on.</summary>
     public static string RealLocalUrl
     {
         get
         {
-            if (realLocalUrl != null) return realLocalUrl;
+            if (_realLocalUrl != null) return _realLocalUrl;
             var root = ABFacade.Instance.PersistentDataPath;
             var language = LanguageWhenOn();
-            return realLocalUrl = language == null ? root : Path.Combine(root, language);
+            return _realLocalUrl = language == null ? root : Path.Combine(root, language);
         }
     }
 
@@ -116,7 +116,7 @@ public static class AppConst
     public static void Init()
     {
         Localization.Instance.OnLanguageChanged += OnLanguageChanged;
-        Logger.LogWarning("realLocalUrl:" + RealLocalUrl);
+        Logger.LogWarning("_realLocalUrl:" + RealLocalUrl);
     }
 
     /// <summary>Forgets the computed roots.</summary>
@@ -124,9 +124,9 @@ public static class AppConst
 
     private static void ClearRoots()
     {
-        realUpdateUrl = null;
-        realGameUpdateUrl = null;
-        realLocalUrl = null;
+        _realUpdateUrl = null;
+        _realGameUpdateUrl = null;
+        _realLocalUrl = null;
     }
 
     private static string? Root(string prefix)

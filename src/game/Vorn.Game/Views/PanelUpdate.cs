@@ -13,11 +13,11 @@ public sealed class PanelUpdate : ViewBase
 {
     private const double MiB = 1048576;
 
-    private Transform? progressTrans;
-    private Image? fgImage;
-    private Text? text;
-    private Text? textTips;
-    private bool hide;
+    private Transform? _progressTrans;
+    private Image? _fgImage;
+    private Text? _text;
+    private Text? _textTips;
+    private bool _hide;
 
     private Delegates.D_ParamsObj? _onMessage;
     private Delegates.D_ParamsObj? _onExtract;
@@ -28,18 +28,18 @@ public sealed class PanelUpdate : ViewBase
     {
         var skin = skinTrans;
         if (skin == null) return;
-        progressTrans = skin.Find("bg");
-        if (progressTrans != null)
+        _progressTrans = skin.Find("bg");
+        if (_progressTrans != null)
         {
-            fgImage = Component<Image>(progressTrans, "fg");
-            text = Component<Text>(progressTrans, "Text");
-            textTips = Component<Text>(progressTrans, "TextTips");
+            _fgImage = Component<Image>(_progressTrans, "fg");
+            _text = Component<Text>(_progressTrans, "Text");
+            _textTips = Component<Text>(_progressTrans, "TextTips");
         }
-        if (text != null) text.text = "";
-        if (textTips != null) textTips.text = "";
-        if (fgImage != null) fgImage.fillAmount = 0;
-        if (progressTrans != null) progressTrans.gameObject.SetActive(false);
-        hide = true;
+        if (_text != null) _text.text = "";
+        if (_textTips != null) _textTips.text = "";
+        if (_fgImage != null) _fgImage.fillAmount = 0;
+        if (_progressTrans != null) _progressTrans.gameObject.SetActive(false);
+        _hide = true;
         _onExtract = UpdateExtract;
         _onUnpack = UpdateUnpack;
         _onProgress = UpdateProgress;
@@ -62,37 +62,37 @@ public sealed class PanelUpdate : ViewBase
     public void UpdateMessage(object[] args)
     {
         SetActiveTrue();
-        if (args != null && args.Length > 0 && args[0] is string message && text != null) text.text = message;
+        if (args != null && args.Length > 0 && args[0] is string message && _text != null) _text.text = message;
     }
 
     private void UpdateExtract(object[] args)
     {
         SetActiveTrue();
         if (!ShowFraction(args)) return;
-        if (textTips != null) textTips.text = Tip("正在提取资源，不会消耗流量", "正在提取資源，不會消耗流量", "Extract resources, not consuming traffic");
+        if (_textTips != null) _textTips.text = Tip("正在提取资源，不会消耗流量", "正在提取資源，不會消耗流量", "Extract resources, not consuming traffic");
     }
 
     private void UpdateUnpack(object[] args)
     {
         SetActiveTrue();
         if (!ShowFraction(args)) return;
-        if (textTips != null) textTips.text = Tip("正在解压资源，不会消耗流量", "正在解压資源，不會消耗流量", "Unpack resources, not consuming traffic");
+        if (_textTips != null) _textTips.text = Tip("正在解压资源，不会消耗流量", "正在解压資源，不會消耗流量", "Unpack resources, not consuming traffic");
     }
 
     private void UpdateProgress(object[] args)
     {
         SetActiveTrue();
         if (!ShowFraction(args)) return;
-        if (textTips == null) return;
+        if (_textTips == null) return;
         var format = Tip("正在下载资源包({0:N1}M)", "正在下載資源({0:N1}M)", "Downloading resources({0:N1}M)");
-        textTips.text = string.Format(CultureInfo.InvariantCulture, format, (float)(Number(args[1]) / MiB));
+        _textTips.text = string.Format(CultureInfo.InvariantCulture, format, (float)(Number(args[1]) / MiB));
     }
 
     private void SetActiveTrue()
     {
-        if (!hide) return;
-        if (progressTrans != null) progressTrans.gameObject.SetActive(true);
-        hide = false;
+        if (!_hide) return;
+        if (_progressTrans != null) _progressTrans.gameObject.SetActive(true);
+        _hide = false;
     }
 
     /// <summary>Fill and percentage of args[0] of args[1]; false (nothing shown) when either is missing or not a number.</summary>
@@ -101,8 +101,8 @@ public sealed class PanelUpdate : ViewBase
         if (args == null || args.Length < 2 || !IsNumber(args[0]) || !IsNumber(args[1])) return false;
         var done = Number(args[0]);
         var total = Number(args[1]);
-        if (fgImage != null) fgImage.fillAmount = (float)Math.Clamp(total > 0 ? done / total : 0, 0, 1);
-        if (text != null) text.text = Percent(done, total).ToString(CultureInfo.InvariantCulture) + "%";
+        if (_fgImage != null) _fgImage.fillAmount = (float)Math.Clamp(total > 0 ? done / total : 0, 0, 1);
+        if (_text != null) _text.text = Percent(done, total).ToString(CultureInfo.InvariantCulture) + "%";
         return true;
     }
 

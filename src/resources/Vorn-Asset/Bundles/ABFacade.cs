@@ -342,8 +342,9 @@ public sealed class ABFacade : MonoSingle<ABFacade>
     {
         abCache?.Dispose();
         abCache = null;
-        abSync?.Dispose();
-        abAsync?.Dispose();
+        // The loaders go with this object: release their queues even when already destroyed.
+        if ((object?)abSync != null) abSync.Dispose();
+        if ((object?)abAsync != null) abAsync.Dispose();
         files.Forget();
         base.OnDestroy();
     }

@@ -103,7 +103,7 @@ public sealed class ABLoaderAsync : Behaviour
     /// <summary>True while any request waits for its bundle or is being served from it.</summary>
     public bool hasAsyncOperation => _requestMap.Count > 0 || _serving > 0;
 
-    private ABFacade Mgr => _mgr ?? ABFacade.Instance;
+    private ABFacade Mgr => _mgr == null ? ABFacade.Instance : _mgr;
 
     private ABCache Cache => Mgr.abCache!;
 

@@ -23,7 +23,8 @@ public sealed class ABLoaderAsyncQueueMgr
             {
                 var r = requestQueue.Dequeue();
                 r.onEnd += OnRequestEnd;
-                mgr?.loader?.AddRequest(r);
+                var loader = mgr?.loader;
+                if (loader != null) loader.AddRequest(r);
             }
         }
 

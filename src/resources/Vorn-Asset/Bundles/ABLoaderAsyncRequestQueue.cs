@@ -20,7 +20,8 @@ public sealed class ABLoaderAsyncRequestQueue
 
         public void Next()
         {
-            for (int i = 0; i < taskCount && requestQueue.Count > 0; i++) loader?.AddRequest(requestQueue.Dequeue());
+            for (int i = 0; i < taskCount && requestQueue.Count > 0; i++)
+                if (loader != null) loader.AddRequest(requestQueue.Dequeue());
         }
     }
 

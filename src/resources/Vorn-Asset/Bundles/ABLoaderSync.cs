@@ -9,7 +9,7 @@ public sealed class ABLoaderSync : Behaviour
 
     public void Initialize(ABFacade mgr) => _mgr = mgr;
 
-    private ABFacade Mgr => _mgr ?? ABFacade.Instance;
+    private ABFacade Mgr => _mgr == null ? ABFacade.Instance : _mgr;
 
     private ABCache Cache => Mgr.abCache!;
 
@@ -25,7 +25,8 @@ public sealed class ABLoaderSync : Behaviour
         var ab = Cache.GetABCache(abRName);
         if (ab == null)
         {
-            var creating = Mgr.abAsync?.GetABCreating(abRName);
+            var loader = Mgr.abAsync;
+            var creating = loader == null ? null : loader.GetABCreating(abRName);
             if (creating != null) ab = creating.assetBundle;
         }
         if (ab == null)

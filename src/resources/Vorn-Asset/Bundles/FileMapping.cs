@@ -16,7 +16,7 @@ public static class FileMapping
     public const string FILE_NAME = "fm.dat";
     public const string FILE_NAME_RES = "fm";
 
-    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+    private static readonly UTF8Encoding _strictUtf8 = new(false, true);
 
     /// <summary>The map of the built-in resource "fm", or none when it is missing or malformed.</summary>
     public static Dictionary<string, string>? ReadMapFromResources(byte encryptKey, int encryptSpace, byte dirtyKey)
@@ -111,7 +111,7 @@ public static class FileMapping
         int len = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(pos, 4));
         pos += 4;
         if (len < 0 || len > bytes.Length - pos) throw new InvalidDataException("a length of " + len + " does not fit");
-        var s = StrictUtf8.GetString(bytes, pos, len);
+        var s = _strictUtf8.GetString(bytes, pos, len);
         pos += len;
         return s;
     }

@@ -7,7 +7,7 @@ namespace Vorn.Widgets;
 [LuaExpose]
 public class AnimationImage : FrameAnimation
 {
-    private Image? image;
+    private Image? _image;
 
     public float FPS = 5f;
     public List<Sprite> spriteFrames = new();
@@ -15,7 +15,7 @@ public class AnimationImage : FrameAnimation
 
     public int FrameCount => spriteFrames.Count;
 
-    protected override void Awake() => image = GetComponent<Image>();
+    protected override void Awake() => _image = GetComponent<Image>();
 
     protected override void Update()
     {
@@ -40,8 +40,8 @@ public class AnimationImage : FrameAnimation
 
     protected override void Show(int frame)
     {
-        if (image == null || frame < 0 || frame >= spriteFrames.Count) return;
-        image!.sprite = spriteFrames[frame];
-        if (setNativeSize) image.SetNativeSize();
+        if (_image == null || frame < 0 || frame >= spriteFrames.Count) return;
+        _image!.sprite = spriteFrames[frame];
+        if (setNativeSize) _image.SetNativeSize();
     }
 }

@@ -12,9 +12,9 @@ namespace Vorn.Widgets;
 [LuaExpose]
 public class AnimationRawImage : FrameAnimation
 {
-    private RawImage? rawImage;
-    private Rect uvRect;
-    private float frameInterval;
+    private RawImage? _rawImage;
+    private Rect _uvRect;
+    private float _frameInterval;
     private bool _valid;
 
     public float length = 5f;
@@ -24,7 +24,7 @@ public class AnimationRawImage : FrameAnimation
     public int frameCount;
     public bool randomStartFrame = true;
 
-    protected override void Awake() => rawImage = GetComponent<RawImage>();
+    protected override void Awake() => _rawImage = GetComponent<RawImage>();
 
     private bool Prepare()
     {
@@ -35,7 +35,7 @@ public class AnimationRawImage : FrameAnimation
             return false;
         }
         if (frameCount == 0) frameCount = hCount * vCount;
-        uvRect = new Rect(0f, 0f, 1f / hCount, 1f / vCount);
+        _uvRect = new Rect(0f, 0f, 1f / hCount, 1f / vCount);
         curFrame = randomStartFrame && frameCount > 0 ? Vorn.Engine.Random.Range(0, frameCount) : 0;
         _valid = true;
         return true;
@@ -46,7 +46,7 @@ public class AnimationRawImage : FrameAnimation
     protected override void OnEnable()
     {
         if (!_valid && !Prepare()) return;
-        frameInterval = frameCount == 0 ? 0f : length / frameCount;
+        _frameInterval = frameCount == 0 ? 0f : length / frameCount;
         Show(curFrame);
     }
 
@@ -54,7 +54,7 @@ public class AnimationRawImage : FrameAnimation
     {
         if (!_valid || !isPlaying || frameCount == 0) return;
         delta += Time.deltaTime;
-        if (delta < frameInterval) return;
+        if (delta < _frameInterval) return;
         var f = curFrame + (foward ? 1 : -1);
         curFrame = f;
         delta = 0f;
@@ -68,12 +68,12 @@ public class AnimationRawImage : FrameAnimation
 
     protected override void Show(int f)
     {
-        if (!_valid || rawImage == null || f < 0 || f >= frameCount) return;
-        var w = uvRect.width;
-        var h = uvRect.height;
+        if (!_valid || _rawImage == null || f < 0 || f >= frameCount) return;
+        var w = _uvRect.width;
+        var h = _uvRect.height;
         var x = f % hCount * w;
         var y = f / hCount * h;
         if (flipY) y = 1f - y - h;
-        rawImage!.uvRect = new Rect(x, y, w, h);
+        _rawImage!.uvRect = new Rect(x, y, w, h);
     }
 }

@@ -11,7 +11,7 @@ namespace Vorn.Widgets;
 [LuaExpose]
 public sealed class AtlasFacade : MonoSingle<AtlasFacade>
 {
-    private readonly Dictionary<string, SpriteAtlas> map = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SpriteAtlas> _map = new(StringComparer.Ordinal);
 
     /// <summary>The sprite of that name in the atlas cached as <paramref name="atlasName"/>; null when none is cached.</summary>
     public Sprite? GetSprite(string atlasName, string spriteName)
@@ -24,7 +24,7 @@ public sealed class AtlasFacade : MonoSingle<AtlasFacade>
     public SpriteAtlas? GetAtlas(string atlasName)
     {
         if (!CheckName(atlasName, "GetAtlas")) return null;
-        return map.TryGetValue(atlasName, out var a) && a != null ? a : null;
+        return _map.TryGetValue(atlasName, out var a) && a != null ? a : null;
     }
 
     /// <summary>Caches <paramref name="sa"/> under the name unless one is cached already; with null,
@@ -34,10 +34,10 @@ public sealed class AtlasFacade : MonoSingle<AtlasFacade>
         if (string.IsNullOrEmpty(atlasName)) return;
         if (sa != null)
         {
-            map.TryAdd(atlasName, sa!);
+            _map.TryAdd(atlasName, sa!);
             return;
         }
-        if (!map.Remove(atlasName, out var cached)) return;
+        if (!_map.Remove(atlasName, out var cached)) return;
         if (cached != null) Resources.UnloadAsset(cached);
     }
 

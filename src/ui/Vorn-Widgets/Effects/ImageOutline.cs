@@ -12,8 +12,8 @@ public class ImageOutline : UIEffectMeshBase, IParameterTexture
 {
     public const float MAX_DISTANCE = 600f;
 
-    private static readonly List<ImageOutline> tmpOutlines = new();
-    private static readonly List<UIVertex> s_Verts = new(4096);
+    private static readonly List<ImageOutline> _tmpOutlines = new();
+    private static readonly List<UIVertex> _verts = new(4096);
 
     private int _graphicVertexCount;
     private UIEffect? _uiEffect;
@@ -119,27 +119,27 @@ public class ImageOutline : UIEffectMeshBase, IParameterTexture
     public override void ModifyMesh(VertexHelper vh, Graphic graphic)
     {
         if (!IsActive() || vh.currentVertCount <= 0 || m_Style == OutlineStyle.None) return;
-        vh.GetUIVertexStream(s_Verts);
-        gameObject.GetComponents(tmpOutlines);
-        foreach (var o in tmpOutlines)
+        vh.GetUIVertexStream(_verts);
+        gameObject.GetComponents(_tmpOutlines);
+        foreach (var o in _tmpOutlines)
         {
             if (!o.isActiveAndEnabled) continue;
             if (ReferenceEquals(o, this))
-                foreach (var each in tmpOutlines) each._graphicVertexCount = s_Verts.Count;
+                foreach (var each in _tmpOutlines) each._graphicVertexCount = _verts.Count;
             break;
         }
-        tmpOutlines.Clear();
-        var end = s_Verts.Count;
+        _tmpOutlines.Clear();
+        var end = _verts.Count;
         var start = end - _graphicVertexCount;
         if (paramTex != null)
         {
             paramTex.SetData(this, 1, 255);
             paramTex.SetData(this, 2, (byte)(Math.Clamp(m_Blur, 0f, 1f) * 255f));
         }
-        ApplyShadow(s_Verts, color, ref start, ref end, width, m_Style, m_UseGraphicAlpha);
+        ApplyShadow(_verts, color, ref start, ref end, width, m_Style, m_UseGraphicAlpha);
         vh.Clear();
-        vh.AddUIVertexTriangleStream(s_Verts);
-        s_Verts.Clear();
+        vh.AddUIVertexTriangleStream(_verts);
+        _verts.Clear();
     }
 
     private void ApplyShadow(List<UIVertex> verts, Color c, ref int start, ref int end, float d, OutlineStyle style, bool useGraphicAlpha)

@@ -7,17 +7,17 @@ namespace Vorn.Widgets;
 [LuaExpose]
 public class ModifiedShadow : Shadow
 {
-    private List<UIVertex>? uiVertexList;
+    private List<UIVertex>? _uiVertexList;
 
     public override void ModifyMesh(VertexHelper vh)
     {
         if (!IsActive()) return;
-        uiVertexList ??= new List<UIVertex>();
-        uiVertexList.Clear();
-        vh.GetUIVertexStream(uiVertexList);
-        ModifyVertices(uiVertexList);
+        _uiVertexList ??= new List<UIVertex>();
+        _uiVertexList.Clear();
+        vh.GetUIVertexStream(_uiVertexList);
+        ModifyVertices(_uiVertexList);
         vh.Clear();
-        vh.AddUIVertexTriangleStream(uiVertexList);
+        vh.AddUIVertexTriangleStream(_uiVertexList);
     }
 
     /// <summary>Rewrites the triangle stream; nothing here.</summary>

@@ -12,7 +12,7 @@ public class TextOutline : BaseMeshEffect
 {
     public static readonly string TEXT_OUTLINE_SHADER_NAME = "UI/TextOutline";
 
-    private List<UIVertex>? tmpVetexList;
+    private List<UIVertex>? _tmpVetexList;
 
     [SerializeField] private Color color = new(0f, 0f, 0f, 1f);
     [SerializeField] private float width = 1f;
@@ -111,13 +111,13 @@ public class TextOutline : BaseMeshEffect
 
     public override void ModifyMesh(VertexHelper vh)
     {
-        if (tmpVetexList == null)
-            tmpVetexList = TypePoolFacade.Instance.Get<List<UIVertex>>(true) ?? new List<UIVertex>();
-        tmpVetexList.Clear();
-        vh.GetUIVertexStream(tmpVetexList);
-        ProcessVertices(tmpVetexList, width, gray, color);
+        if (_tmpVetexList == null)
+            _tmpVetexList = TypePoolFacade.Instance.Get<List<UIVertex>>(true) ?? new List<UIVertex>();
+        _tmpVetexList.Clear();
+        vh.GetUIVertexStream(_tmpVetexList);
+        ProcessVertices(_tmpVetexList, width, gray, color);
         vh.Clear();
-        vh.AddUIVertexTriangleStream(tmpVetexList);
+        vh.AddUIVertexTriangleStream(_tmpVetexList);
     }
 
     /// <summary>Grows each complete triangle of the stream; a trailing incomplete one is left as it is.</summary>

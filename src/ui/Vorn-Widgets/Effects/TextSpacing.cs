@@ -12,7 +12,7 @@ public class TextSpacing : BaseMeshEffect
 {
     public float _textSpacing = 1f;
 
-    private List<UIVertex>? uiVertexList;
+    private List<UIVertex>? _uiVertexList;
 
     public override void ModifyMesh(VertexHelper vh)
     {
@@ -23,9 +23,9 @@ public class TextSpacing : BaseMeshEffect
             Debug.LogError("Missing Text component");
             return;
         }
-        uiVertexList ??= new List<UIVertex>();
-        uiVertexList.Clear();
-        vh.GetUIVertexStream(uiVertexList);
+        _uiVertexList ??= new List<UIVertex>();
+        _uiVertexList.Clear();
+        vh.GetUIVertexStream(_uiVertexList);
         var parts = text!.text.Split('\n');
         Line? previous = null;
         for (var i = 0; i < parts.Length; i++)
@@ -40,7 +40,7 @@ public class TextSpacing : BaseMeshEffect
 
     private void Spread(VertexHelper vh, Line line)
     {
-        var list = uiVertexList!;
+        var list = _uiVertexList!;
         for (var k = line.StartVertexIndex + 6; k <= line.EndVertexIndex; k++)
         {
             if (k < 0 || k >= list.Count) continue;

@@ -10,21 +10,21 @@ namespace Vorn.Widgets;
 [LuaExpose]
 public static class GraphicExtensions
 {
-    private static Material? grayMat;
-    private static Material? colorFlashMat;
+    private static Material? _grayMat;
+    private static Material? _colorFlashMat;
 
     /// <summary>The shared gray material ("UI/DefaultGray"), built on first use.</summary>
     public static Material GetGrayMat()
     {
-        if (grayMat == null) grayMat = new Material(Shader.Find("UI/DefaultGray")) { name = "GrayMat" };
-        return grayMat!;
+        if (_grayMat == null) _grayMat = new Material(Shader.Find("UI/DefaultGray")) { name = "GrayMat" };
+        return _grayMat!;
     }
 
     /// <summary>The shared colour-flash material ("UI/ColorFlash"), built on first use.</summary>
     public static Material GetColorFlashMat()
     {
-        if (colorFlashMat == null) colorFlashMat = new Material(Shader.Find("UI/ColorFlash")) { name = "ColorFlashMat" };
-        return colorFlashMat!;
+        if (_colorFlashMat == null) _colorFlashMat = new Material(Shader.Find("UI/ColorFlash")) { name = "ColorFlashMat" };
+        return _colorFlashMat!;
     }
 
     /// <summary>Greys the graphic: through its <see cref="TextOutline"/> when it has one (the
@@ -43,7 +43,7 @@ public static class GraphicExtensions
     public static void BackGray(this Graphic g, Material? bak)
     {
         if (g == null) return;
-        if (ReferenceEquals(g.material, grayMat) && grayMat != null)
+        if (ReferenceEquals(g.material, _grayMat) && _grayMat != null)
         {
             g.material = bak!;
             return;
@@ -60,7 +60,7 @@ public static class GraphicExtensions
     /// <summary>Back to the default material when the graphic shows the flash; else nothing.</summary>
     public static void HideColorFlash(this Graphic g)
     {
-        if (g != null && colorFlashMat != null && ReferenceEquals(g.material, colorFlashMat)) g.material = null!;
+        if (g != null && _colorFlashMat != null && ReferenceEquals(g.material, _colorFlashMat)) g.material = null!;
     }
 
     public static void SetWidth(this Graphic g, float v) => g.rectTransform.SetWidth(v);

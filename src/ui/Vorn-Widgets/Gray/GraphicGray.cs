@@ -17,10 +17,10 @@ public class GraphicGray : Behaviour
     /// <summary>While gray, the graphics take no ray casts.</summary>
     public bool raycastTargetFalseOnGray = true;
 
-    private bool started;
-    private Graphic[]? graphics;
-    private bool[]? raycastBaks;
-    private Material?[]? materialBaks;
+    private bool _started;
+    private Graphic[]? _graphics;
+    private bool[]? _raycastBaks;
+    private Material?[]? _materialBaks;
     private bool _switch = true;
 
     /// <summary>Gray on or off; before the first frame a change is only stored.</summary>
@@ -31,7 +31,7 @@ public class GraphicGray : Behaviour
         {
             if (_switch == value) return;
             _switch = value;
-            if (started) Apply();
+            if (_started) Apply();
         }
     }
 
@@ -68,49 +68,49 @@ public class GraphicGray : Behaviour
 
     protected override void Start()
     {
-        started = true;
+        _started = true;
         Apply();
     }
 
     private void Apply()
     {
-        if (graphics == null || (_switch && resetGraphicsOnGray)) Record();
-        var list = graphics!;
+        if (_graphics == null || (_switch && resetGraphicsOnGray)) Record();
+        var list = _graphics!;
         for (var i = 0; i < list.Length; i++)
         {
             var g = list[i];
             if (g == null) continue;
             if (_switch) g.ToGray();
-            else g.BackGray(materialBaks != null && i < materialBaks.Length ? materialBaks[i] : null);
+            else g.BackGray(_materialBaks != null && i < _materialBaks.Length ? _materialBaks[i] : null);
         }
         if (_switch && raycastTargetFalseOnGray)
         {
             foreach (var g in list)
                 if (g != null) g.raycastTarget = false;
         }
-        else if (!_switch && raycastBaks != null)
+        else if (!_switch && _raycastBaks != null)
         {
-            for (var i = 0; i < list.Length && i < raycastBaks.Length; i++)
-                if (list[i] != null) list[i].raycastTarget = raycastBaks[i];
+            for (var i = 0; i < list.Length && i < _raycastBaks.Length; i++)
+                if (list[i] != null) list[i].raycastTarget = _raycastBaks[i];
         }
     }
 
     private void Record()
     {
-        graphics = GetComponentsInChildren<Graphic>(false);
-        materialBaks = new Material?[graphics.Length];
-        raycastBaks = raycastTargetFalseOnGray ? new bool[graphics.Length] : null;
-        for (var i = 0; i < graphics.Length; i++)
+        _graphics = GetComponentsInChildren<Graphic>(false);
+        _materialBaks = new Material?[_graphics.Length];
+        _raycastBaks = raycastTargetFalseOnGray ? new bool[_graphics.Length] : null;
+        for (var i = 0; i < _graphics.Length; i++)
         {
-            materialBaks[i] = graphics[i].material;
-            if (raycastBaks != null) raycastBaks[i] = graphics[i].raycastTarget;
+            _materialBaks[i] = _graphics[i].material;
+            if (_raycastBaks != null) _raycastBaks[i] = _graphics[i].raycastTarget;
         }
     }
 
     protected override void OnDestroy()
     {
-        graphics = null;
-        raycastBaks = null;
-        materialBaks = null;
+        _graphics = null;
+        _raycastBaks = null;
+        _materialBaks = null;
     }
 }

@@ -9,14 +9,14 @@ namespace Vorn.Widgets;
 /// </summary>
 internal static class ImageDownloads
 {
-    private static readonly List<Coroutine> Running = new();
+    private static readonly List<Coroutine> _running = new();
 
     /// <summary>The request of the download started last (for checks that it was released).</summary>
     internal static WebRequest? lastRequest;
 
     static ImageDownloads()
     {
-        EngineLoop.started += _ => { Running.Clear(); lastRequest = null; };
+        EngineLoop.started += _ => { _running.Clear(); lastRequest = null; };
     }
 
     public static void Start(IEnumerator routine)
@@ -25,14 +25,14 @@ internal static class ImageDownloads
         if (linker == null) return;
         Coroutine? handle = null;
         handle = linker!.StartCoroutine(Track(routine, () => handle));
-        if (handle != null && !handle.isDone) Running.Add(handle);
+        if (handle != null && !handle.isDone) _running.Add(handle);
     }
 
     public static void StopAll()
     {
-        if (Running.Count == 0) return;
-        var all = Running.ToArray();
-        Running.Clear();
+        if (_running.Count == 0) return;
+        var all = _running.ToArray();
+        _running.Clear();
         if (!MonoLinker.HasInstance) return;
         var linker = MonoLinker.Instance;
         foreach (var c in all)
@@ -45,7 +45,7 @@ internal static class ImageDownloads
         finally
         {
             var c = self();
-            if (c != null) Running.Remove(c);
+            if (c != null) _running.Remove(c);
         }
     }
 

@@ -17,31 +17,31 @@ public class ScrollRectContent : Behaviour
     public ScrollRect? scrollRect;
     public Arrangement arrangement = Arrangement.Horizontal;
 
-    private float scrollValue = -1f;
-    private float contentSize;
-    private float viewportSize;
+    private float _scrollValue = -1f;
+    private float _contentSize;
+    private float _viewportSize;
 
     public GameObject? exceedTip0;
     public GameObject? exceedTip1;
 
-    private float spaceExceed;
-    private float spaceExceed0, spaceExceed1;
-    private bool exceed0, exceed1;
-    private float spaceBreak;
-    private float spaceBreak0, spaceBreak1;
-    private bool break0, break1;
+    private float _spaceExceed;
+    private float _spaceExceed0, _spaceExceed1;
+    private bool _exceed0, _exceed1;
+    private float _spaceBreak;
+    private float _spaceBreak0, _spaceBreak1;
+    private bool _break0, _break1;
 
-    private float Scrollable => contentSize - viewportSize;
+    private float Scrollable => _contentSize - _viewportSize;
 
     public void SetSpaceExceed(float v)
     {
-        spaceExceed = v;
+        _spaceExceed = v;
         UpdateSpaceExceed();
     }
 
     public void SetSpaceBreak(float v)
     {
-        spaceBreak = v;
+        _spaceBreak = v;
         UpdateSpaceBreak();
     }
 
@@ -54,14 +54,14 @@ public class ScrollRectContent : Behaviour
 
     public void UpdateSpaceExceed()
     {
-        spaceExceed0 = spaceExceed / Scrollable;
-        spaceExceed1 = 1f - spaceExceed0;
+        _spaceExceed0 = _spaceExceed / Scrollable;
+        _spaceExceed1 = 1f - _spaceExceed0;
     }
 
     public void UpdateSpaceBreak()
     {
-        spaceBreak0 = -spaceBreak / Scrollable;
-        spaceBreak1 = 1f - spaceBreak0;
+        _spaceBreak0 = -_spaceBreak / Scrollable;
+        _spaceBreak1 = 1f - _spaceBreak0;
     }
 
     public virtual void UpdateSpaceNormalized()
@@ -72,17 +72,17 @@ public class ScrollRectContent : Behaviour
         var v = scrollRect.viewport!.rect;
         var cs = horizontal ? c.width : c.height;
         var vs = horizontal ? v.width : v.height;
-        if (cs == contentSize && vs == viewportSize) return;
-        contentSize = cs;
-        viewportSize = vs;
+        if (cs == _contentSize && vs == _viewportSize) return;
+        _contentSize = cs;
+        _viewportSize = vs;
         UpdateSpaceExceed();
         UpdateSpaceBreak();
     }
 
     public void SetScrollValue(float v)
     {
-        if (v == scrollValue) return;
-        scrollValue = v;
+        if (v == _scrollValue) return;
+        _scrollValue = v;
         var tips = exceedTip0 != null || exceedTip1 != null;
         if (onBreakChange != null || onExceedChange != null || tips) UpdateSpaceNormalized();
         var l = Scrollable;
@@ -91,34 +91,34 @@ public class ScrollRectContent : Behaviour
             bool b0 = false, b1 = false;
             if (l >= 0f)
             {
-                b0 = v > spaceBreak1;
-                b1 = v < spaceBreak0;
+                b0 = v > _spaceBreak1;
+                b1 = v < _spaceBreak0;
             }
-            if (b0 != break0 || b1 != break1)
+            if (b0 != _break0 || b1 != _break1)
             {
-                break0 = b0;
-                break1 = b1;
-                onBreakChange(break0, break1);
+                _break0 = b0;
+                _break1 = b1;
+                onBreakChange(_break0, _break1);
             }
         }
         if (onExceedChange == null && !tips) return;
         bool e0 = false, e1 = false;
-        if (!(l < spaceExceed))
+        if (!(l < _spaceExceed))
         {
-            e0 = v < spaceExceed1;
-            e1 = v > spaceExceed0;
+            e0 = v < _spaceExceed1;
+            e1 = v > _spaceExceed0;
         }
-        if (e0 == exceed0 && e1 == exceed1) return;
-        exceed0 = e0;
-        exceed1 = e1;
-        onExceedChange?.Invoke(exceed0, exceed1);
+        if (e0 == _exceed0 && e1 == _exceed1) return;
+        _exceed0 = e0;
+        _exceed1 = e1;
+        onExceedChange?.Invoke(_exceed0, _exceed1);
         UpdateExceedTipVisible();
     }
 
     public void UpdateExceedTipVisible()
     {
-        if (exceedTip0 != null) exceedTip0!.SetActive(exceed0);
-        if (exceedTip1 != null) exceedTip1!.SetActive(exceed1);
+        if (exceedTip0 != null) exceedTip0!.SetActive(_exceed0);
+        if (exceedTip1 != null) exceedTip1!.SetActive(_exceed1);
     }
 
     public virtual void OnScrollRectValueChanged(Vector2 vt2)

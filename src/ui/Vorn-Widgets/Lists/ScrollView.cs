@@ -64,22 +64,22 @@ public class ScrollView : Behaviour
     public float itemAppearInterval = 0.1f;
     public float itemAppearTime = 0.3f;
 
-    private Vector2 viewportSize;
-    private Vector2 viewportSizeWithoutBorder;
-    private Vector2 cellSize;
-    private Vector2 cellSpace;
-    private Vector2 cellOffset;
-    private int dataCount;
-    private float scrollValue = -1f;
-    private int scrollLineIndex = -1;
-    private int startIndex;
-    private int endIndex;
-    private readonly List<ScrollViewItem> itemList = new();
-    private readonly Queue<ScrollViewItem> itemQueue = new();
-    private int viewLineCount = 4;
-    private bool inited;
-    private Coroutine? updateScrollCoroutine;
-    private bool refreshDropped;
+    private Vector2 _viewportSize;
+    private Vector2 _viewportSizeWithoutBorder;
+    private Vector2 _cellSize;
+    private Vector2 _cellSpace;
+    private Vector2 _cellOffset;
+    private int _dataCount;
+    private float _scrollValue = -1f;
+    private int _scrollLineIndex = -1;
+    private int _startIndex;
+    private int _endIndex;
+    private readonly List<ScrollViewItem> _itemList = new();
+    private readonly Queue<ScrollViewItem> _itemQueue = new();
+    private int _viewLineCount = 4;
+    private bool _inited;
+    private Coroutine? _updateScrollCoroutine;
+    private bool _refreshDropped;
 
     public Delegates.D_GOIntBool? onItemSelectedUpdate;
     public Delegates.D_IntBool? onSelectChange;
@@ -91,16 +91,16 @@ public class ScrollView : Behaviour
     public bool selectionInvert = true;
     public string? selectionBtnName;
 
-    private List<int>? selectedIndexs;
-    private int selectedIndex = -1;
-    private ScrollRectContent? scrollRectContent;
+    private List<int>? _selectedIndexs;
+    private int _selectedIndex = -1;
+    private ScrollRectContent? _scrollRectContent;
     [SerializeField] private GameObject? exceedTip0;
     [SerializeField] private GameObject? exceedTip1;
-    private int movementTypeForUnderfill = -1;
-    private bool middle;
+    private int _movementTypeForUnderfill = -1;
+    private bool _middle;
 
-    internal Vector2 viewportSizeValue => viewportSize;
-    internal Vector2 cellSizeValue => cellSize;
+    internal Vector2 viewportSizeValue => _viewportSize;
+    internal Vector2 cellSizeValue => _cellSize;
 
     /// <summary>The tip objects handed to the edge detector on the first frame (template settings).</summary>
     [LuaIgnore]
@@ -110,31 +110,31 @@ public class ScrollView : Behaviour
         exceedTip1 = tip1;
     }
 
-    public int DataCount => dataCount;
-    public float ScrollValue => scrollValue;
-    public int ViewItemCount => viewLineCount * maxPerLine;
-    public List<int>? SelectedIndexs => selectedIndexs;
-    public int SelectedIndex => selectedIndex;
-    public bool Fill => Along(content == null ? Vector2.zero : content!.sizeDelta) > Along(viewportSize);
+    public int DataCount => _dataCount;
+    public float ScrollValue => _scrollValue;
+    public int ViewItemCount => _viewLineCount * maxPerLine;
+    public List<int>? SelectedIndexs => _selectedIndexs;
+    public int SelectedIndex => _selectedIndex;
+    public bool Fill => Along(content == null ? Vector2.zero : content!.sizeDelta) > Along(_viewportSize);
 
     [LuaIgnore] public Vector2 ViewportBorder => viewportBorder;
-    [LuaIgnore] public Vector2 CellSpace => cellSpace;
-    [LuaIgnore] public Vector2 CellOffset => cellOffset;
-    [LuaIgnore] public int StartIndex => startIndex;
-    [LuaIgnore] public int EndIndex => endIndex;
+    [LuaIgnore] public Vector2 CellSpace => _cellSpace;
+    [LuaIgnore] public Vector2 CellOffset => _cellOffset;
+    [LuaIgnore] public int StartIndex => _startIndex;
+    [LuaIgnore] public int EndIndex => _endIndex;
 
     private bool Vertical => arrangement == Arrangement.Vertical;
 
     private float Along(Vector2 v) => Vertical ? v.y : v.x;
 
-    private List<int> MultiList => selectedIndexs ??= new List<int>();
+    private List<int> MultiList => _selectedIndexs ??= new List<int>();
 
     // ---- set-up ----
 
     /// <summary>The set-up, once; false (with an error) while a needed setting is missing.</summary>
     public virtual bool Init()
     {
-        if (inited) return true;
+        if (_inited) return true;
         if (scrollRect == null || scrollRect!.viewport == null || content == null || itemOriginal == null)
         {
             Debug.LogError("ScrollView: scrollRect (with its viewport), content and itemOriginal must be set before New");
@@ -144,7 +144,7 @@ public class ScrollView : Behaviour
         InitSelection();
         scrollRect.onValueChanged.AddListener(OnScrollRectValueChanged);
         InitView();
-        inited = true;
+        _inited = true;
         return true;
     }
 
@@ -187,8 +187,8 @@ public class ScrollView : Behaviour
 
     public virtual void InitViewportSize()
     {
-        viewportSize = scrollRect!.viewport!.rect.size;
-        viewportSizeWithoutBorder = viewportSize - 2f * viewportBorder;
+        _viewportSize = scrollRect!.viewport!.rect.size;
+        _viewportSizeWithoutBorder = _viewportSize - 2f * viewportBorder;
     }
 
     public virtual void InitContent()
@@ -197,12 +197,12 @@ public class ScrollView : Behaviour
         if (Vertical)
         {
             c.anchorMin = c.anchorMax = c.pivot = new Vector2(0.5f, 1f);
-            c.sizeDelta = new Vector2(viewportSize.x, 0f);
+            c.sizeDelta = new Vector2(_viewportSize.x, 0f);
         }
         else
         {
             c.anchorMin = c.anchorMax = c.pivot = new Vector2(0f, 0.5f);
-            c.sizeDelta = new Vector2(0f, viewportSize.y);
+            c.sizeDelta = new Vector2(0f, _viewportSize.y);
         }
         c.anchoredPosition = Vector2.zero;
     }
@@ -210,47 +210,47 @@ public class ScrollView : Behaviour
     public virtual void InitCell()
     {
         var rt = (RectTransform)itemOriginal!.transform;
-        cellSize = new Vector2(rt.sizeDelta.x * rt.localScale.x, rt.sizeDelta.y * rt.localScale.y);
-        float w = cellSize.x, h = cellSize.y;
+        _cellSize = new Vector2(rt.sizeDelta.x * rt.localScale.x, rt.sizeDelta.y * rt.localScale.y);
+        float w = _cellSize.x, h = _cellSize.y;
         var p = rt.pivot;
         var q = content!.pivot;
         var n = maxPerLine;
         if (Vertical)
         {
-            cellOffset = new Vector2(w * p.x - viewportSize.x * q.x, -h * (1f - p.y));
-            cellSpace = new Vector2(n == 1 ? 0f : (viewportSizeWithoutBorder.x - w * n) / (n - 1), arrangementSpace);
+            _cellOffset = new Vector2(w * p.x - _viewportSize.x * q.x, -h * (1f - p.y));
+            _cellSpace = new Vector2(n == 1 ? 0f : (_viewportSizeWithoutBorder.x - w * n) / (n - 1), arrangementSpace);
         }
         else
         {
-            cellOffset = new Vector2(w * p.x, viewportSize.y * q.y - h * (1f - p.y));
-            cellSpace = new Vector2(arrangementSpace, n == 1 ? 0f : (viewportSizeWithoutBorder.y - h * n) / (n - 1));
+            _cellOffset = new Vector2(w * p.x, _viewportSize.y * q.y - h * (1f - p.y));
+            _cellSpace = new Vector2(arrangementSpace, n == 1 ? 0f : (_viewportSizeWithoutBorder.y - h * n) / (n - 1));
         }
         itemOriginal.SetActive(false);
     }
 
     public virtual void InitViewLineCount()
     {
-        viewLineCount = arrangement switch
+        _viewLineCount = arrangement switch
         {
-            Arrangement.Vertical => (int)MathF.Ceiling(viewportSize.y / (cellSize.y + cellSpace.y)) + 1,
-            Arrangement.Horizontal => (int)MathF.Ceiling(viewportSize.x / (cellSize.x + cellSpace.x)) + 1,
+            Arrangement.Vertical => (int)MathF.Ceiling(_viewportSize.y / (_cellSize.y + _cellSpace.y)) + 1,
+            Arrangement.Horizontal => (int)MathF.Ceiling(_viewportSize.x / (_cellSize.x + _cellSpace.x)) + 1,
             _ => 1,
         };
     }
 
     private void InitSelection()
     {
-        if (selectionMode == SelectionMode.Multi) selectedIndexs = new List<int>();
+        if (selectionMode == SelectionMode.Multi) _selectedIndexs = new List<int>();
     }
 
     // ---- geometry ----
 
-    private int Lines => (int)MathF.Ceiling(dataCount / (float)maxPerLine);
+    private int Lines => (int)MathF.Ceiling(_dataCount / (float)maxPerLine);
 
     public virtual void SetDataCount(int count, bool forceRefreshContentSize)
     {
-        if (count == dataCount && !forceRefreshContentSize) return;
-        dataCount = count;
+        if (count == _dataCount && !forceRefreshContentSize) return;
+        _dataCount = count;
         UpdateContentSize();
     }
 
@@ -258,8 +258,8 @@ public class ScrollView : Behaviour
     {
         var c = content!;
         var lines = Lines;
-        if (Vertical) c.sizeDelta = new Vector2(c.sizeDelta.x, cellSize.y * lines + cellSpace.y * (lines - 1) + 2f * viewportBorder.y);
-        else c.sizeDelta = new Vector2(2f * viewportBorder.x + cellSpace.x * (lines - 1) + cellSize.x * lines, c.sizeDelta.y);
+        if (Vertical) c.sizeDelta = new Vector2(c.sizeDelta.x, _cellSize.y * lines + _cellSpace.y * (lines - 1) + 2f * viewportBorder.y);
+        else c.sizeDelta = new Vector2(2f * viewportBorder.x + _cellSpace.x * (lines - 1) + _cellSize.x * lines, c.sizeDelta.y);
         UpdateUnderfill();
     }
 
@@ -269,24 +269,24 @@ public class ScrollView : Behaviour
         var k = dataIndex % n;
         var l = dataIndex / n;
         return Vertical
-            ? new Vector3(viewportBorder.x + (cellSize.x + cellSpace.x) * k, -(cellSize.y + cellSpace.y) * l - viewportBorder.y, 0f)
-            : new Vector3(viewportBorder.x + (cellSize.x + cellSpace.x) * l, -(cellSize.y + cellSpace.y) * k - viewportBorder.y, 0f);
+            ? new Vector3(viewportBorder.x + (_cellSize.x + _cellSpace.x) * k, -(_cellSize.y + _cellSpace.y) * l - viewportBorder.y, 0f)
+            : new Vector3(viewportBorder.x + (_cellSize.x + _cellSpace.x) * l, -(_cellSize.y + _cellSpace.y) * k - viewportBorder.y, 0f);
     }
 
-    public Vector3 GetItemLocalPosition(int dataIndex) => GetItemLocalPosition0(dataIndex) + new Vector3(cellOffset.x, cellOffset.y, 0f);
+    public Vector3 GetItemLocalPosition(int dataIndex) => GetItemLocalPosition0(dataIndex) + new Vector3(_cellOffset.x, _cellOffset.y, 0f);
 
     public int GetIndexByLocalPosition(Vector3 pos, bool precise)
     {
-        var b = (int)MathF.Floor((pos.x - cellOffset.x - viewportBorder.x) / (cellSize.x + cellSpace.x));
-        var a = (int)MathF.Floor((cellOffset.y - viewportBorder.y - pos.y) / (cellSize.y + cellSpace.y));
+        var b = (int)MathF.Floor((pos.x - _cellOffset.x - viewportBorder.x) / (_cellSize.x + _cellSpace.x));
+        var a = (int)MathF.Floor((_cellOffset.y - viewportBorder.y - pos.y) / (_cellSize.y + _cellSpace.y));
         var i = Vertical ? b + maxPerLine * a : a + maxPerLine * b;
         var c = GetItemLocalPosition(i);
-        var hx = precise ? cellSize.x / 2f : (cellSize.x + cellSpace.x) / 2f;
-        var hy = precise ? cellSize.y / 2f : (cellSize.y + cellSpace.y) / 2f;
+        var hx = precise ? _cellSize.x / 2f : (_cellSize.x + _cellSpace.x) / 2f;
+        var hy = precise ? _cellSize.y / 2f : (_cellSize.y + _cellSpace.y) / 2f;
         return MathF.Abs(c.x - pos.x) > hx || MathF.Abs(c.y - pos.y) > hy ? -1 : i;
     }
 
-    public bool IndexIsActive(int dataIndex) => startIndex <= dataIndex && dataIndex <= endIndex;
+    public bool IndexIsActive(int dataIndex) => _startIndex <= dataIndex && dataIndex <= _endIndex;
 
     private float GetContentPositionForMoveToIndex(int i)
     {
@@ -304,20 +304,20 @@ public class ScrollView : Behaviour
             UpdateScrollLine(forceUpdateScrollLine, itemAppearStyle);
             return;
         }
-        if (updateScrollCoroutine != null) return;
+        if (_updateScrollCoroutine != null) return;
         if (!gameObject.activeInHierarchy)
         {
             // Routines cannot run while inactive: the refresh runs when the list is enabled again.
-            refreshDropped = true;
+            _refreshDropped = true;
             return;
         }
-        updateScrollCoroutine = StartCoroutine(UpdateScrollNextFrame(true, itemAppearStyle));
+        _updateScrollCoroutine = StartCoroutine(UpdateScrollNextFrame(true, itemAppearStyle));
     }
 
     public virtual IEnumerator UpdateScrollNextFrame(bool forceUpdateScrollLine, ItemAppearStyle itemAppearStyle)
     {
         yield return null;
-        updateScrollCoroutine = null;
+        _updateScrollCoroutine = null;
         UpdateScrollLine(forceUpdateScrollLine, itemAppearStyle);
     }
 
@@ -329,43 +329,43 @@ public class ScrollView : Behaviour
 
     public virtual void SetScrollValue(float v)
     {
-        if (v == scrollValue) return;
-        scrollValue = v;
+        if (v == _scrollValue) return;
+        _scrollValue = v;
         onScrollValueChange?.Invoke(v);
         UpdateScroll(false, false, ItemAppearStyle.Undefined);
     }
 
     public virtual void UpdateScrollLine(bool forced, ItemAppearStyle itemAppearStyle)
     {
-        if (!inited) return;
+        if (!_inited) return;
         var offset = Vertical ? content!.anchoredPosition.y - viewportBorder.y : -content!.anchoredPosition.x - viewportBorder.x;
-        var step = Vertical ? cellSize.y + cellSpace.y : cellSize.x + cellSpace.x;
+        var step = Vertical ? _cellSize.y + _cellSpace.y : _cellSize.x + _cellSpace.x;
         var line = (int)MathF.Floor(MathF.Max(offset, 0f) / step);
-        if (!forced && scrollLineIndex != -1 && line == scrollLineIndex) return;
-        scrollLineIndex = line;
-        startIndex = line * maxPerLine;
-        endIndex = maxPerLine * (line + viewLineCount) - 1;
+        if (!forced && _scrollLineIndex != -1 && line == _scrollLineIndex) return;
+        _scrollLineIndex = line;
+        _startIndex = line * maxPerLine;
+        _endIndex = maxPerLine * (line + _viewLineCount) - 1;
         UpdateItems(itemAppearStyle);
     }
 
     public virtual void UpdateItems(ItemAppearStyle itemAppearStyle)
     {
-        var end = Math.Min(dataCount - 1, endIndex);
+        var end = Math.Min(_dataCount - 1, _endIndex);
         var t = itemAppearInterval;
-        while (itemList.Count > 0 && itemList[0].Index < startIndex) RemoveItemAt(0);
-        for (var p = itemList.Count - 1; p >= 0 && itemList[p].Index > end; p--) RemoveItemAt(p);
-        if (itemList.Count > 0)
+        while (_itemList.Count > 0 && _itemList[0].Index < _startIndex) RemoveItemAt(0);
+        for (var p = _itemList.Count - 1; p >= 0 && _itemList[p].Index > end; p--) RemoveItemAt(p);
+        if (_itemList.Count > 0)
         {
-            var f = itemList[0].Index;
-            var l = itemList[^1].Index;
+            var f = _itemList[0].Index;
+            var l = _itemList[^1].Index;
             if (itemAppearStyle == ItemAppearStyle.Undefined)
             {
-                for (var i = f - 1; i >= startIndex; i--) CreateItemAt(0, i, 0f, ItemAppearStyle.Undefined);
+                for (var i = f - 1; i >= _startIndex; i--) CreateItemAt(0, i, 0f, ItemAppearStyle.Undefined);
                 for (var i = l + 1; i <= end; i++) CreateItemAt(-1, i, 0f, ItemAppearStyle.Undefined);
                 return;
             }
             var k = 0;
-            for (var i = f - 1; i >= startIndex; i--) { k++; CreateItemAt(0, i, t * k, itemAppearStyle); }
+            for (var i = f - 1; i >= _startIndex; i--) { k++; CreateItemAt(0, i, t * k, itemAppearStyle); }
             for (var i = f; i <= l; i++)
             {
                 k++;
@@ -376,7 +376,7 @@ public class ScrollView : Behaviour
             return;
         }
         var made = 0;
-        for (var i = startIndex; i <= end; i++)
+        for (var i = _startIndex; i <= end; i++)
         {
             made++;
             CreateItemAt(-1, i, itemAppearStyle == ItemAppearStyle.Undefined ? 0f : t * made, itemAppearStyle);
@@ -385,19 +385,19 @@ public class ScrollView : Behaviour
 
     public virtual void RemoveItemAt(int index)
     {
-        var item = itemList[index];
+        var item = _itemList[index];
         onItemWillHide?.Invoke(item.gameObject, index);
         item.SetData(-1, false, 0f, ItemAppearStyle.Undefined);
         item.gameObject.SetActive(false);
-        itemQueue.Enqueue(item);
-        itemList.RemoveAt(index);
+        _itemQueue.Enqueue(item);
+        _itemList.RemoveAt(index);
         onItemHide?.Invoke(item.gameObject, index);
     }
 
     public virtual ScrollViewItem CreateItemAt(int index, int dataIndex, float appearDelayTime = 0f, ItemAppearStyle appearStyle = ItemAppearStyle.Undefined)
     {
         ScrollViewItem item;
-        if (itemQueue.Count > 0) item = itemQueue.Dequeue();
+        if (_itemQueue.Count > 0) item = _itemQueue.Dequeue();
         else
         {
             var go = Instantiate(itemOriginal!, content, false);
@@ -408,8 +408,8 @@ public class ScrollView : Behaviour
         }
         item.gameObject.SetActive(true);
         item.SetData(dataIndex, SelectGet(dataIndex), appearDelayTime, appearStyle);
-        if (index == -1) itemList.Add(item);
-        else itemList.Insert(index, item);
+        if (index == -1) _itemList.Add(item);
+        else _itemList.Insert(index, item);
         return item;
     }
 
@@ -423,7 +423,7 @@ public class ScrollView : Behaviour
             Debug.LogError($"ScrollView.New: the data count {dataCount} is below 0; 0 is used");
             dataCount = 0;
         }
-        for (var p = itemList.Count - 1; p >= 0; p--) RemoveItemAt(p);
+        for (var p = _itemList.Count - 1; p >= 0; p--) RemoveItemAt(p);
         SetDataCount(dataCount, forceRefreshContentSize);
         if (moveToIndex >= 0) SetContentPosition(GetContentPositionForMoveToIndex(moveToIndex), 0f, false);
         UpdateScroll(true, false, itemAppearStyle);
@@ -437,7 +437,7 @@ public class ScrollView : Behaviour
 
     public virtual void Insert(int dataIndexStart, int count = 1)
     {
-        if (!inited) return;
+        if (!_inited) return;
         if (count <= 0)
         {
             Debug.LogError(string.Format(" ScrollView.Insert count error:,count = {0}", count));
@@ -448,61 +448,61 @@ public class ScrollView : Behaviour
             Debug.LogWarning("ScrollView.Insert: the position was below 0 and has been set to 0");
             dataIndexStart = 0;
         }
-        else if (dataIndexStart > dataCount)
+        else if (dataIndexStart > _dataCount)
         {
-            Debug.LogWarning($"ScrollView.Insert: the position was beyond the data count and has been set to the data count {dataCount}");
-            dataIndexStart = dataCount;
+            Debug.LogWarning($"ScrollView.Insert: the position was beyond the data count and has been set to the data count {_dataCount}");
+            dataIndexStart = _dataCount;
         }
-        int s = startIndex, e = endIndex;
+        int s = _startIndex, e = _endIndex;
         var refresh = false;
         if (dataIndexStart + count - 1 < s)
         {
-            foreach (var item in itemList) item.SetIndex(item.Index + count);
+            foreach (var item in _itemList) item.SetIndex(item.Index + count);
             refresh = true;
         }
         else if (dataIndexStart <= e)
         {
             var from = Math.Max(dataIndexStart - s, 0);
             var to = Math.Min(dataIndexStart + count - 1 - s, e - s);
-            for (var p = from; p <= to; p++) CreateItemAt(Math.Min(p, itemList.Count), s + p, 0f, ItemAppearStyle.Undefined);
-            for (var p = to + 1; p < itemList.Count; p++) itemList[p].SetIndex(itemList[p].Index + count);
+            for (var p = from; p <= to; p++) CreateItemAt(Math.Min(p, _itemList.Count), s + p, 0f, ItemAppearStyle.Undefined);
+            for (var p = to + 1; p < _itemList.Count; p++) _itemList[p].SetIndex(_itemList[p].Index + count);
             refresh = true;
         }
-        SetDataCount(dataCount + count, false);
+        SetDataCount(_dataCount + count, false);
         if (refresh) UpdateScroll(true, false, ItemAppearStyle.Undefined);
         SelectIndexMove(dataIndexStart, count);
     }
 
     public virtual void Remove(int dataIndexStart, int count = 1)
     {
-        if (!inited) return;
+        if (!_inited) return;
         if (count < 1)
         {
             Debug.LogError(string.Format(" ScrollView.Remove count error:,count = {0}", count));
             return;
         }
         var last = dataIndexStart + count - 1;
-        if (dataIndexStart < 0 || last >= dataCount)
+        if (dataIndexStart < 0 || last >= _dataCount)
         {
-            Debug.LogError(string.Format("ScrollView.Remove超出范围,dataCount={0},dataIndexStart={1},dataIndexEnd={2}", dataCount, dataIndexStart, last));
+            Debug.LogError(string.Format("ScrollView.Remove超出范围,dataCount={0},dataIndexStart={1},dataIndexEnd={2}", _dataCount, dataIndexStart, last));
             return;
         }
         for (var i = last; i >= dataIndexStart; i--) SelectSet(i, false, true);
-        int s = startIndex, e = endIndex;
+        int s = _startIndex, e = _endIndex;
         var refresh = false;
         if (last < s)
         {
-            foreach (var item in itemList) item.SetIndex(item.Index - count);
+            foreach (var item in _itemList) item.SetIndex(item.Index - count);
             refresh = true;
         }
         else if (e >= dataIndexStart)
         {
             var low = Math.Max(dataIndexStart - s, 0);
-            for (var p = Math.Min(last - s, itemList.Count - 1); p >= low; p--) RemoveItemAt(p);
-            for (var p = low; p < itemList.Count; p++) itemList[p].SetIndex(itemList[p].Index - count);
+            for (var p = Math.Min(last - s, _itemList.Count - 1); p >= low; p--) RemoveItemAt(p);
+            for (var p = low; p < _itemList.Count; p++) _itemList[p].SetIndex(_itemList[p].Index - count);
             refresh = true;
         }
-        SetDataCount(dataCount - count, false);
+        SetDataCount(_dataCount - count, false);
         if (refresh) UpdateScroll(true, true, ItemAppearStyle.Undefined);
         SelectIndexMove(dataIndexStart, -count);
     }
@@ -511,7 +511,7 @@ public class ScrollView : Behaviour
     {
         if (selectionMode == SelectionMode.Single)
         {
-            if (selectedIndex != -1 && selectedIndex >= start) selectedIndex += delta;
+            if (_selectedIndex != -1 && _selectedIndex >= start) _selectedIndex += delta;
         }
         else if (selectionMode == SelectionMode.Multi)
         {
@@ -523,8 +523,8 @@ public class ScrollView : Behaviour
 
     public virtual void Swap(int dataIndex1, int dataIndex2)
     {
-        if (dataIndex1 < 0 || dataIndex1 >= dataCount) { Debug.LogError(string.Format("SwapItem超出范围,dataIndex1={0},dataCount={1}", dataIndex1, dataCount)); return; }
-        if (dataIndex2 < 0 || dataIndex2 >= dataCount) { Debug.LogError(string.Format("SwapItem超出范围,dataIndex2={0},dataCount={1}", dataIndex2, dataCount)); return; }
+        if (dataIndex1 < 0 || dataIndex1 >= _dataCount) { Debug.LogError(string.Format("SwapItem超出范围,dataIndex1={0},dataCount={1}", dataIndex1, _dataCount)); return; }
+        if (dataIndex2 < 0 || dataIndex2 >= _dataCount) { Debug.LogError(string.Format("SwapItem超出范围,dataIndex2={0},dataCount={1}", dataIndex2, _dataCount)); return; }
         if (IndexIsActive(dataIndex1)) UpdateData(dataIndex1);
         if (IndexIsActive(dataIndex2)) UpdateData(dataIndex2);
     }
@@ -539,16 +539,16 @@ public class ScrollView : Behaviour
 
     public virtual void UpdateAllItem()
     {
-        foreach (var item in itemList.ToArray()) item.UpdateData();
+        foreach (var item in _itemList.ToArray()) item.UpdateData();
     }
 
     public virtual ScrollViewItem? GetScrollViewItem(int dataIndex)
     {
-        var p = dataIndex - startIndex;
-        return p >= 0 && p < itemList.Count ? itemList[p] : null;
+        var p = dataIndex - _startIndex;
+        return p >= 0 && p < _itemList.Count ? _itemList[p] : null;
     }
 
-    public virtual ScrollViewItem[] GetScrollViewItems() => itemList.ToArray();
+    public virtual ScrollViewItem[] GetScrollViewItems() => _itemList.ToArray();
 
     public virtual GameObject? GetGameObject(int dataIndex)
     {
@@ -556,7 +556,7 @@ public class ScrollView : Behaviour
         return item == null ? null : item!.gameObject;
     }
 
-    public virtual List<GameObject> GetGameObjects() => itemList.Select(i => i.gameObject).ToList();
+    public virtual List<GameObject> GetGameObjects() => _itemList.Select(i => i.gameObject).ToList();
 
     public virtual void ClearEvt()
     {
@@ -578,12 +578,12 @@ public class ScrollView : Behaviour
         if (Vertical)
         {
             if (position < 0f) position = 0f;
-            else if (position > 0f) position = size.y > viewportSize.y ? Math.Min(position, size.y - viewportSize.y) : 0f;
+            else if (position > 0f) position = size.y > _viewportSize.y ? Math.Min(position, size.y - _viewportSize.y) : 0f;
         }
         else
         {
             if (position > 0f) position = 0f;
-            else if (position < 0f) position = size.x > viewportSize.x ? Math.Max(position, viewportSize.x - size.x) : 0f;
+            else if (position < 0f) position = size.x > _viewportSize.x ? Math.Max(position, _viewportSize.x - size.x) : 0f;
         }
         var current = Vertical ? c.anchoredPosition.y : c.anchoredPosition.x;
         if (current == position) return;
@@ -599,8 +599,8 @@ public class ScrollView : Behaviour
 
     public virtual void MoveToIndex(int dataIndex, float moveTime = 0f)
     {
-        if (!inited) return;
-        var index = dataCount <= 0 ? 0 : Math.Clamp(dataIndex, 0, dataCount - 1);
+        if (!_inited) return;
+        var index = _dataCount <= 0 ? 0 : Math.Clamp(dataIndex, 0, _dataCount - 1);
         SetContentPosition(GetContentPositionForMoveToIndex(index), moveTime, moveTime == 0f);
     }
 
@@ -629,7 +629,7 @@ public class ScrollView : Behaviour
     public bool SelectGet(int index) => selectionMode switch
     {
         SelectionMode.Multi => MultiList.Contains(index),
-        SelectionMode.Single => index == selectedIndex,
+        SelectionMode.Single => index == _selectedIndex,
         _ => false,
     };
 
@@ -646,16 +646,16 @@ public class ScrollView : Behaviour
         {
             if (value)
             {
-                if (index == selectedIndex) return;
-                SelectSetItem(selectedIndex, false);
-                selectedIndex = index;
+                if (index == _selectedIndex) return;
+                SelectSetItem(_selectedIndex, false);
+                _selectedIndex = index;
                 SelectSetItem(index, true);
                 if (triggerEvt) onSelectChange?.Invoke(index, true);
                 return;
             }
-            if (index != selectedIndex) return;
+            if (index != _selectedIndex) return;
             SelectSetItem(index, false);
-            selectedIndex = -1;
+            _selectedIndex = -1;
             if (triggerEvt) onSelectChange?.Invoke(index, false);
             return;
         }
@@ -701,7 +701,7 @@ public class ScrollView : Behaviour
     public virtual void SelectAll(bool triggerEvt = true)
     {
         if (selectionMode != SelectionMode.Multi) Debug.LogError("选中所有必须在多选模式下使用");
-        for (var i = 0; i < dataCount; i++) SelectSet(i, true, false);
+        for (var i = 0; i < _dataCount; i++) SelectSet(i, true, false);
         if (triggerEvt) onSelectChange?.Invoke(-1, false);
     }
 
@@ -717,12 +717,12 @@ public class ScrollView : Behaviour
         }
         if (selectionMode == SelectionMode.Single)
         {
-            if (selectedIndex == -1)
+            if (_selectedIndex == -1)
             {
                 if (triggerEvt) onSelectChange?.Invoke(-1, false);
                 return;
             }
-            SelectSet(selectedIndex, false, triggerEvt);
+            SelectSet(_selectedIndex, false, triggerEvt);
         }
     }
 
@@ -734,7 +734,7 @@ public class ScrollView : Behaviour
             var any = false;
             for (var i = list.Count - 1; i >= 0; i--)
             {
-                if (list[i] < dataCount) continue;
+                if (list[i] < _dataCount) continue;
                 SelectSet(list[i], false, false);
                 any = true;
             }
@@ -743,8 +743,8 @@ public class ScrollView : Behaviour
         }
         if (selectionMode == SelectionMode.Single)
         {
-            selectedIndexs = null;
-            if (selectedIndex >= dataCount) SelectSet(selectedIndex, false, true);
+            _selectedIndexs = null;
+            if (_selectedIndex >= _dataCount) SelectSet(_selectedIndex, false, true);
         }
     }
 
@@ -756,33 +756,33 @@ public class ScrollView : Behaviour
         if ((!cancelDragIfUnderfill && !middleIfUnderfill) || content == null || scrollRect == null) return;
         var fill = arrangement switch
         {
-            Arrangement.Vertical => content!.sizeDelta.y > viewportSize.y,
-            Arrangement.Horizontal => content!.sizeDelta.x > viewportSize.x,
+            Arrangement.Vertical => content!.sizeDelta.y > _viewportSize.y,
+            Arrangement.Horizontal => content!.sizeDelta.x > _viewportSize.x,
             _ => true,
         };
         if (cancelDragIfUnderfill)
         {
             if (!fill)
             {
-                if (movementTypeForUnderfill == -1) movementTypeForUnderfill = (int)scrollRect!.movementType;
+                if (_movementTypeForUnderfill == -1) _movementTypeForUnderfill = (int)scrollRect!.movementType;
                 scrollRect!.movementType = ScrollRect.MovementType.Clamped;
             }
-            else if (movementTypeForUnderfill != -1) scrollRect!.movementType = (ScrollRect.MovementType)movementTypeForUnderfill;
+            else if (_movementTypeForUnderfill != -1) scrollRect!.movementType = (ScrollRect.MovementType)_movementTypeForUnderfill;
         }
         if (!middleIfUnderfill) return;
         var c = content!;
         if (!fill)
         {
-            middle = true;
+            _middle = true;
             scrollRect!.enabled = false;
             c.anchoredPosition = Vertical
-                ? new Vector2(c.anchoredPosition.x, -(viewportSize.y - c.sizeDelta.y) / 2f)
-                : new Vector2((viewportSize.x - c.sizeDelta.x) / 2f, c.anchoredPosition.y);
+                ? new Vector2(c.anchoredPosition.x, -(_viewportSize.y - c.sizeDelta.y) / 2f)
+                : new Vector2((_viewportSize.x - c.sizeDelta.x) / 2f, c.anchoredPosition.y);
         }
-        else if (middle)
+        else if (_middle)
         {
             scrollRect!.enabled = true;
-            middle = false;
+            _middle = false;
             SetContentPosition(0f, 0f, true);
         }
     }
@@ -791,10 +791,10 @@ public class ScrollView : Behaviour
 
     private void InitScrollRectContent()
     {
-        if (scrollRectContent != null) return;
-        scrollRectContent = scrollRect!.gameObject.AddComponent<ScrollRectContent>();
-        scrollRectContent.arrangement = arrangement;
-        scrollRectContent.SetSpaceExceed(Vertical ? cellSize.y + cellSpace.y : cellSize.x + cellSpace.x);
+        if (_scrollRectContent != null) return;
+        _scrollRectContent = scrollRect!.gameObject.AddComponent<ScrollRectContent>();
+        _scrollRectContent.arrangement = arrangement;
+        _scrollRectContent.SetSpaceExceed(Vertical ? _cellSize.y + _cellSpace.y : _cellSize.x + _cellSpace.x);
     }
 
     public void SetOnContentExceed(Delegates.D_BoolBool? listener)
@@ -803,9 +803,9 @@ public class ScrollView : Behaviour
         {
             if (scrollRect == null) return;
             InitScrollRectContent();
-            scrollRectContent!.onExceedChange = listener;
+            _scrollRectContent!.onExceedChange = listener;
         }
-        else if (scrollRectContent != null) scrollRectContent!.onExceedChange = null;
+        else if (_scrollRectContent != null) _scrollRectContent!.onExceedChange = null;
     }
 
     public void SetOnContentBreak(Delegates.D_BoolBool? listener, float breakSpace = 100f)
@@ -814,17 +814,17 @@ public class ScrollView : Behaviour
         {
             if (scrollRect == null) return;
             InitScrollRectContent();
-            scrollRectContent!.SetSpaceBreak(breakSpace);
-            scrollRectContent.onBreakChange = listener;
+            _scrollRectContent!.SetSpaceBreak(breakSpace);
+            _scrollRectContent.onBreakChange = listener;
         }
-        else if (scrollRectContent != null) scrollRectContent!.onBreakChange = null;
+        else if (_scrollRectContent != null) _scrollRectContent!.onBreakChange = null;
     }
 
     private void InitExceedTip()
     {
         if ((exceedTip0 == null && exceedTip1 == null) || scrollRect == null) return;
         InitScrollRectContent();
-        scrollRectContent!.SetExceedTip(exceedTip0, exceedTip1);
+        _scrollRectContent!.SetExceedTip(exceedTip0, exceedTip1);
     }
 
     // ---- life cycle ----
@@ -836,11 +836,11 @@ public class ScrollView : Behaviour
 
     private void FixOnViewportSizeChange()
     {
-        if (!inited || scrollRect == null || scrollRect!.viewport == null) return;
+        if (!_inited || scrollRect == null || scrollRect!.viewport == null) return;
         var size = scrollRect.viewport!.rect.size;
-        if ((size - viewportSize).sqrMagnitude < 1e-10f) return;
+        if ((size - _viewportSize).sqrMagnitude < 1e-10f) return;
         InitView();
-        if (dataCount > 0) New(dataCount, false, false, true);
+        if (_dataCount > 0) New(_dataCount, false, false, true);
     }
 
     protected override void Start()
@@ -851,17 +851,17 @@ public class ScrollView : Behaviour
 
     protected override void OnEnable()
     {
-        if (!refreshDropped || !inited) return;
-        refreshDropped = false;
+        if (!_refreshDropped || !_inited) return;
+        _refreshDropped = false;
         UpdateScroll(true, true, ItemAppearStyle.Undefined);
     }
 
     // Deactivation ends the list's routines: a pending refresh is run again on enable.
     protected override void OnDisable()
     {
-        if (updateScrollCoroutine == null) return;
-        updateScrollCoroutine = null;
-        refreshDropped = true;
+        if (_updateScrollCoroutine == null) return;
+        _updateScrollCoroutine = null;
+        _refreshDropped = true;
     }
 
     protected override void LateUpdate()

@@ -8,21 +8,21 @@ public class ScrollViewItem : Behaviour
 {
     public ScrollView? scrollView;
 
-    private ScrollViewItemAppear? scrollViewItemAppear;
-    private int index = -1;
-    private bool selected;
-    private bool wired;
+    private ScrollViewItemAppear? _scrollViewItemAppear;
+    private int _index = -1;
+    private bool _selected;
+    private bool _wired;
 
-    public int Index => index;
+    public int Index => _index;
 
-    public bool Selected => selected;
+    public bool Selected => _selected;
 
     protected override void Start() => Wire();
 
     private void Wire()
     {
-        if (wired || scrollView == null) return;
-        wired = true;
+        if (_wired || scrollView == null) return;
+        _wired = true;
         var list = scrollView!;
         if (list.itemClickNames != null)
             foreach (var path in list.itemClickNames)
@@ -54,36 +54,36 @@ public class ScrollViewItem : Behaviour
     {
         var list = scrollView;
         if (list == null) return;
-        list!.onItemClick?.Invoke(go, index);
+        list!.onItemClick?.Invoke(go, _index);
         list.PlayClickSound();
     }
 
     private void OnLongPressTarget(GameObject go, bool v)
     {
-        if (scrollView != null) scrollView!.onItemLongPress?.Invoke(go, index, v);
+        if (scrollView != null) scrollView!.onItemLongPress?.Invoke(go, _index, v);
     }
 
     private void OnClickSelect(GameObject go)
     {
         var list = scrollView;
         if (list == null || list!.selectionMode == ScrollView.SelectionMode.Disable) return;
-        if (list.clickSelectEnable != null && !list.clickSelectEnable(index)) return;
-        list.SelectSet(index, !list.selectionInvert || !selected, true);
+        if (list.clickSelectEnable != null && !list.clickSelectEnable(_index)) return;
+        list.SelectSet(_index, !list.selectionInvert || !_selected, true);
     }
 
     public void SetData(int index, bool selected, float appearDelayTime = 0f, ScrollView.ItemAppearStyle appearStyle = ScrollView.ItemAppearStyle.Undefined)
     {
-        if (index == this.index && selected == this.selected) return;
-        this.index = index;
-        this.selected = selected;
+        if (index == this._index && selected == this._selected) return;
+        this._index = index;
+        this._selected = selected;
         if (index != -1 && scrollView != null) transform.localPosition = scrollView!.GetItemLocalPosition(index);
         if (appearDelayTime <= 0f)
         {
-            if (scrollViewItemAppear != null)
+            if (_scrollViewItemAppear != null)
             {
-                scrollViewItemAppear!.AppearBreak(false);
-                DestroyImmediate(scrollViewItemAppear);
-                scrollViewItemAppear = null;
+                _scrollViewItemAppear!.AppearBreak(false);
+                DestroyImmediate(_scrollViewItemAppear);
+                _scrollViewItemAppear = null;
             }
             UpdateData();
             return;
@@ -99,20 +99,20 @@ public class ScrollViewItem : Behaviour
 
     private void StartAppear(float delay, ScrollView.ItemAppearStyle style, Action? onStart)
     {
-        if (scrollViewItemAppear == null)
+        if (_scrollViewItemAppear == null)
         {
-            scrollViewItemAppear = gameObject.AddComponent<ScrollViewItemAppear>();
-            scrollViewItemAppear.scrollViewItem = this;
+            _scrollViewItemAppear = gameObject.AddComponent<ScrollViewItemAppear>();
+            _scrollViewItemAppear.scrollViewItem = this;
         }
-        else scrollViewItemAppear!.AppearBreak(false);
-        scrollViewItemAppear!.Configure(delay, scrollView == null ? 0.3f : scrollView!.itemAppearTime, style, onStart, null);
-        if (scrollViewItemAppear.Started) scrollViewItemAppear.InitAppear();
+        else _scrollViewItemAppear!.AppearBreak(false);
+        _scrollViewItemAppear!.Configure(delay, scrollView == null ? 0.3f : scrollView!.itemAppearTime, style, onStart, null);
+        if (_scrollViewItemAppear.Started) _scrollViewItemAppear.InitAppear();
     }
 
     public void SetIndex(int index)
     {
-        if (index == this.index) return;
-        this.index = index;
+        if (index == this._index) return;
+        this._index = index;
         if (index != -1 && scrollView != null) transform.localPosition = scrollView!.GetItemLocalPosition(index);
         if (scrollView != null) scrollView!.onItemIndexChange?.Invoke(gameObject, index);
     }
@@ -121,14 +121,14 @@ public class ScrollViewItem : Behaviour
     {
         var list = scrollView;
         if (list == null) return;
-        list!.onItemUpdate?.Invoke(gameObject, index);
-        if (list.selectionMode != ScrollView.SelectionMode.Disable) list.onItemSelectedUpdate?.Invoke(gameObject, index, selected);
+        list!.onItemUpdate?.Invoke(gameObject, _index);
+        if (list.selectionMode != ScrollView.SelectionMode.Disable) list.onItemSelectedUpdate?.Invoke(gameObject, _index, _selected);
     }
 
     public void SetSelected(bool value)
     {
-        if (value == selected) return;
-        selected = value;
-        if (scrollView != null) scrollView!.onItemSelectedUpdate?.Invoke(gameObject, index, value);
+        if (value == _selected) return;
+        _selected = value;
+        if (scrollView != null) scrollView!.onItemSelectedUpdate?.Invoke(gameObject, _index, value);
     }
 }

@@ -10,73 +10,73 @@ namespace Vorn.Widgets;
 /// </summary>
 public class ScrollViewItemAppear : Behaviour
 {
-    private static readonly Vector3 Parked = new(1000000f, 0f, 0f);
+    private static readonly Vector3 _parked = new(1000000f, 0f, 0f);
 
     internal ScrollViewItem? scrollViewItem;
-    private float delayTime;
-    private float appearTime;
-    private ScrollView.ItemAppearStyle style;
-    private Action? appearStartCallBack;
-    private Action? appearEndCallBack;
-    private bool started;
-    private Tween? scaleTweener, moveTweener, alphaTweener;
-    private Coroutine? delayCor;
-    private Vector3 initPos;
-    private Vector3 hidePos;
+    private float _delayTime;
+    private float _appearTime;
+    private ScrollView.ItemAppearStyle _style;
+    private Action? _appearStartCallBack;
+    private Action? _appearEndCallBack;
+    private bool _started;
+    private Tween? _scaleTweener, _moveTweener, _alphaTweener;
+    private Coroutine? _delayCor;
+    private Vector3 _initPos;
+    private Vector3 _hidePos;
 
-    internal bool Started => started;
+    internal bool Started => _started;
 
     internal void Configure(float delay, float time, ScrollView.ItemAppearStyle showStyle, Action? onStart, Action? onEnd)
     {
-        delayTime = delay;
-        appearTime = time;
-        style = showStyle;
-        appearStartCallBack = onStart;
-        appearEndCallBack = onEnd;
+        _delayTime = delay;
+        _appearTime = time;
+        _style = showStyle;
+        _appearStartCallBack = onStart;
+        _appearEndCallBack = onEnd;
     }
 
     public void Appear(float delayTime, float appearTime, ScrollView.ItemAppearStyle style, Action? appearStartCallBack = null, Action? appearEndCallBack = null)
     {
         Configure(delayTime, appearTime, style, appearStartCallBack, appearEndCallBack);
-        if (started) InitAppear();
+        if (_started) InitAppear();
     }
 
     protected override void Start()
     {
-        started = true;
-        if (delayTime > 0f) InitAppear();
+        _started = true;
+        if (_delayTime > 0f) InitAppear();
     }
 
     public void InitAppear()
     {
         FinalizeAppearDelay();
-        if (delayTime > 0f && gameObject.activeInHierarchy) delayCor = StartCoroutine(Delay());
+        if (_delayTime > 0f && gameObject.activeInHierarchy) _delayCor = StartCoroutine(Delay());
         else AppearStart();
     }
 
     private IEnumerator Delay()
     {
-        initPos = transform.localPosition;
-        hidePos = Parked;
-        transform.localPosition = hidePos;
-        yield return new WaitForSeconds(delayTime);
-        transform.localPosition = initPos;
-        hidePos = Vector3.zero;
-        delayCor = null;
+        _initPos = transform.localPosition;
+        _hidePos = _parked;
+        transform.localPosition = _hidePos;
+        yield return new WaitForSeconds(_delayTime);
+        transform.localPosition = _initPos;
+        _hidePos = Vector3.zero;
+        _delayCor = null;
         AppearStart();
     }
 
     private void AppearStart()
     {
-        var onStart = appearStartCallBack;
-        appearStartCallBack = null;
+        var onStart = _appearStartCallBack;
+        _appearStartCallBack = null;
         onStart?.Invoke();
-        switch (style)
+        switch (_style)
         {
             case ScrollView.ItemAppearStyle.Popup:
                 ClearScaleTweener();
                 transform.localScale = new Vector3(0.01f, 0.01f, 0.01f);
-                scaleTweener = transform.ScaleTo(Vector3.one, appearTime).SetEase(Ease.OutBack).OnComplete(() => { End(); scaleTweener = null; });
+                _scaleTweener = transform.ScaleTo(Vector3.one, _appearTime).SetEase(Ease.OutBack).OnComplete(() => { End(); _scaleTweener = null; });
                 break;
             case ScrollView.ItemAppearStyle.MoveFromUp or ScrollView.ItemAppearStyle.MoveFromDown or ScrollView.ItemAppearStyle.MoveFromLeft or ScrollView.ItemAppearStyle.MoveFromRight
                 or ScrollView.ItemAppearStyle.MoveFromUp_EASE_OUT or ScrollView.ItemAppearStyle.MoveFromDown_EASE_OUT
@@ -84,10 +84,10 @@ public class ScrollViewItemAppear : Behaviour
             {
                 ClearMoveTweener();
                 var end = transform.localPosition;
-                transform.localPosition = TweenAppearPos(style);
-                var t = transform.LocalMoveTo(end, appearTime);
-                if ((int)style >= 12) t.SetEase(Ease.OutBack);
-                moveTweener = t.OnComplete(() => { End(); moveTweener = null; });
+                transform.localPosition = TweenAppearPos(_style);
+                var t = transform.LocalMoveTo(end, _appearTime);
+                if ((int)_style >= 12) t.SetEase(Ease.OutBack);
+                _moveTweener = t.OnComplete(() => { End(); _moveTweener = null; });
                 break;
             }
             case ScrollView.ItemAppearStyle.Gradient:
@@ -98,7 +98,7 @@ public class ScrollViewItemAppear : Behaviour
                 // A group that an earlier fade left disabled would hide this fade.
                 group!.enabled = true;
                 group.alpha = 0f;
-                alphaTweener = group.FadeTo(1f, appearTime).OnComplete(() => { End(); alphaTweener = null; });
+                _alphaTweener = group.FadeTo(1f, _appearTime).OnComplete(() => { End(); _alphaTweener = null; });
                 break;
             }
             default:
@@ -109,8 +109,8 @@ public class ScrollViewItemAppear : Behaviour
 
     private void End()
     {
-        var onEnd = appearEndCallBack;
-        appearEndCallBack = null;
+        var onEnd = _appearEndCallBack;
+        _appearEndCallBack = null;
         onEnd?.Invoke();
     }
 
@@ -140,27 +140,27 @@ public class ScrollViewItemAppear : Behaviour
         if (!t.IsComplete()) t.Kill(complete);
     }
 
-    public void ClearScaleTweener(bool complete = false) => Clear(ref scaleTweener, complete);
+    public void ClearScaleTweener(bool complete = false) => Clear(ref _scaleTweener, complete);
 
-    public void ClearMoveTweener(bool complete = false) => Clear(ref moveTweener, complete);
+    public void ClearMoveTweener(bool complete = false) => Clear(ref _moveTweener, complete);
 
     public void ClearAlphaTweener(bool complete = false)
     {
-        if (alphaTweener != null)
+        if (_alphaTweener != null)
         {
             var group = GetComponent<CanvasGroup>();
             if (group != null) group!.enabled = false;
         }
-        Clear(ref alphaTweener, complete);
+        Clear(ref _alphaTweener, complete);
     }
 
     public void FinalizeAppearDelay()
     {
-        if (delayCor == null) return;
-        transform.localPosition = initPos;
-        hidePos = Vector3.zero;
-        var c = delayCor;
-        delayCor = null;
+        if (_delayCor == null) return;
+        transform.localPosition = _initPos;
+        _hidePos = Vector3.zero;
+        var c = _delayCor;
+        _delayCor = null;
         StopCoroutine(c);
     }
 
@@ -177,12 +177,12 @@ public class ScrollViewItemAppear : Behaviour
     // callback), without the tween.
     protected override void OnDisable()
     {
-        if (delayCor == null) return;
-        delayCor = null;
-        transform.localPosition = initPos;
-        hidePos = Vector3.zero;
-        var onStart = appearStartCallBack;
-        appearStartCallBack = null;
+        if (_delayCor == null) return;
+        _delayCor = null;
+        transform.localPosition = _initPos;
+        _hidePos = Vector3.zero;
+        var onStart = _appearStartCallBack;
+        _appearStartCallBack = null;
         onStart?.Invoke();
     }
 

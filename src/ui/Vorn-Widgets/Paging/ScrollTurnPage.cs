@@ -24,16 +24,16 @@ public class ScrollTurnPage : Behaviour, IBeginDragHandler, IEndDragHandler
     /// <summary>The pages, in order (the content's children when null).</summary>
     public RectTransform[]? originalTrans;
 
-    private List<RectTransform>? itemRectTrans;
-    private float itemWidth, itemHeight;
-    private int crtIndex = -1;
+    private List<RectTransform>? _itemRectTrans;
+    private float _itemWidth, _itemHeight;
+    private int _crtIndex = -1;
 
     private bool Horizontal => arrangement == Arrangement.Horizontal;
 
     private int PageCount => originalTrans == null ? 0 : originalTrans.Length;
 
     /// <summary>The page in view (−1 before the first evaluation).</summary>
-    public int CurrentIndex => crtIndex;
+    public int CurrentIndex => _crtIndex;
 
     protected override void Start()
     {
@@ -72,8 +72,8 @@ public class ScrollTurnPage : Behaviour, IBeginDragHandler, IEndDragHandler
             c.sizeDelta = new Vector2(viewport.width, 0f);
         }
         c.anchoredPosition = Vector2.zero;
-        itemWidth = viewport.width;
-        itemHeight = viewport.height;
+        _itemWidth = viewport.width;
+        _itemHeight = viewport.height;
     }
 
     /// <summary>Puts every page into a holder of its own (once).</summary>
@@ -86,15 +86,15 @@ public class ScrollTurnPage : Behaviour, IBeginDragHandler, IEndDragHandler
                 if (child is RectTransform rt) pages.Add(rt);
             originalTrans = pages.ToArray();
         }
-        if (itemRectTrans != null) return;
-        itemRectTrans = new List<RectTransform>();
+        if (_itemRectTrans != null) return;
+        _itemRectTrans = new List<RectTransform>();
         var anchor = Horizontal ? new Vector2(0f, 0.5f) : new Vector2(0.5f, 1f);
         for (var i = 0; i < originalTrans.Length; i++)
         {
             var holder = new GameObject(i.ToString(System.Globalization.CultureInfo.InvariantCulture)) { layer = gameObject.layer }.AddComponent<RectTransform>();
             holder.SetParent(content, true);
             holder.pivot = holder.anchorMin = holder.anchorMax = anchor;
-            holder.sizeDelta = new Vector2(itemWidth, itemHeight);
+            holder.sizeDelta = new Vector2(_itemWidth, _itemHeight);
             holder.localScale = Vector3.one;
             holder.localPosition = GetItemLocalPosition(i);
             var page = originalTrans[i];
@@ -103,19 +103,19 @@ public class ScrollTurnPage : Behaviour, IBeginDragHandler, IEndDragHandler
                 page.SetParent(holder, false);
                 page.anchoredPosition = Vector2.zero;
             }
-            itemRectTrans.Add(holder);
+            _itemRectTrans.Add(holder);
         }
     }
 
     public virtual void UpdateContentSize()
     {
         var c = content!;
-        c.sizeDelta = Horizontal ? new Vector2(itemWidth * PageCount, c.sizeDelta.y) : new Vector2(c.sizeDelta.x, itemHeight * PageCount);
+        c.sizeDelta = Horizontal ? new Vector2(_itemWidth * PageCount, c.sizeDelta.y) : new Vector2(c.sizeDelta.x, _itemHeight * PageCount);
     }
 
     /// <summary>The holder position of a page: rightwards or downwards from the content's anchor.</summary>
     public virtual Vector3 GetItemLocalPosition(int dataIndex) =>
-        Horizontal ? new Vector3(itemWidth * dataIndex, 0f, 0f) : new Vector3(0f, -itemHeight * dataIndex, 0f);
+        Horizontal ? new Vector3(_itemWidth * dataIndex, 0f, 0f) : new Vector3(0f, -_itemHeight * dataIndex, 0f);
 
     /// <summary>Goes to a page (clamped; with no pages, to the start); <paramref name="moveTime"/> ≤ 0 jumps.</summary>
     public virtual void MoveToIndex(int dataIndex, float moveTime)
@@ -179,14 +179,14 @@ public class ScrollTurnPage : Behaviour, IBeginDragHandler, IEndDragHandler
     public virtual void UpdateScrollIndex()
     {
         var page = GetPreferIndex();
-        if (page < 0 || (page == crtIndex && crtIndex != -1)) return;
-        crtIndex = page;
-        if (tabButtonGroup != null) tabButtonGroup!.SelectAt(crtIndex, true);
+        if (page < 0 || (page == _crtIndex && _crtIndex != -1)) return;
+        _crtIndex = page;
+        if (tabButtonGroup != null) tabButtonGroup!.SelectAt(_crtIndex, true);
     }
 
     private void OnTabSelected(int index)
     {
-        if (index != crtIndex) MoveToIndex(index, preferPosInterval);
+        if (index != _crtIndex) MoveToIndex(index, preferPosInterval);
     }
 
     protected override void OnDestroy()

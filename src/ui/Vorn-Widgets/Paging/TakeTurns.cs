@@ -25,30 +25,30 @@ public class TakeTurns : Behaviour, IDragHandler, IEndDragHandler
     public GameObject? indexGo;
     public Vector3 indexOffset;
 
-    private float nowTurnTime;
-    private bool isIndexGo;
-    private int index;
-    private float trunGoWidth;
-    private float changedx;
-    private bool isPlay;
+    private float _nowTurnTime;
+    private bool _isIndexGo;
+    private int _index;
+    private float _trunGoWidth;
+    private float _changedx;
+    private bool _isPlay;
 
     private int Count => turnGos == null ? 0 : turnGos.Length;
 
     /// <summary>The banner counter (modulo the number of banners when used).</summary>
-    public int CurrentIndex => index;
+    public int CurrentIndex => _index;
 
     protected override void Start()
     {
-        index = 0;
-        changedx = 0f;
+        _index = 0;
+        _changedx = 0f;
         if (Count == 0)
         {
             var image = GetComponent<Image>();
             if (image != null) image!.raycastTarget = false;
             return;
         }
-        trunGoWidth = ((RectTransform)turnGos![0].transform).sizeDelta.x;
-        isIndexGo = indexGo != null && indexTargetGo != null && indexTargetGo.Length == Count;
+        _trunGoWidth = ((RectTransform)turnGos![0].transform).sizeDelta.x;
+        _isIndexGo = indexGo != null && indexTargetGo != null && indexTargetGo.Length == Count;
         Turn(0, 0f);
     }
 
@@ -61,11 +61,11 @@ public class TakeTurns : Behaviour, IDragHandler, IEndDragHandler
     private void Turn(int k, float duration)
     {
         var n = Count;
-        var old = index;
+        var old = _index;
         var backwards = k < old;
-        isPlay = true;
-        index = k < 0 ? k + n : k;
-        var offside = trunGoWidth + space;
+        _isPlay = true;
+        _index = k < 0 ? k + n : k;
+        var offside = _trunGoWidth + space;
         var current = Banner(k);
         if (n >= 3)
         {
@@ -89,7 +89,7 @@ public class TakeTurns : Behaviour, IDragHandler, IEndDragHandler
         var arrive = Move(current, 0f, duration);
         if (arrive != null) arrive.OnComplete(EndTurn);
         else EndTurn();
-        if (isIndexGo)
+        if (_isIndexGo)
         {
             var dot = indexTargetGo![((k % n) + n) % n];
             if (dot != null)
@@ -116,28 +116,28 @@ public class TakeTurns : Behaviour, IDragHandler, IEndDragHandler
 
     private void EndTurn()
     {
-        isPlay = false;
-        nowTurnTime = 0f;
+        _isPlay = false;
+        _nowTurnTime = 0f;
     }
 
     protected override void Update()
     {
-        if (turnTime <= 0f || isPlay || Count < 2) return;
-        nowTurnTime += Time.deltaTime;
-        if (nowTurnTime > turnTime) Turn(index + 1, seed);
+        if (turnTime <= 0f || _isPlay || Count < 2) return;
+        _nowTurnTime += Time.deltaTime;
+        if (_nowTurnTime > turnTime) Turn(_index + 1, seed);
     }
 
     public void OnDrag(PointerEventData eventData)
     {
         var dx = eventData.delta.x;
-        if (isPlay || dx == 0f || Count < 2) return;
-        var t = changedx + dx;
-        if (MathF.Abs(t * dragSeed) >= trunGoWidth)
+        if (_isPlay || dx == 0f || Count < 2) return;
+        var t = _changedx + dx;
+        if (MathF.Abs(t * dragSeed) >= _trunGoWidth)
         {
             EndDrag();
             return;
         }
-        changedx = t;
+        _changedx = t;
         foreach (var go in turnGos!)
         {
             if (go == null) continue;
@@ -150,8 +150,8 @@ public class TakeTurns : Behaviour, IDragHandler, IEndDragHandler
 
     private void EndDrag()
     {
-        if (changedx == 0f) return;
-        Turn(changedx > 0f ? index - 1 : index + 1, seed);
-        changedx = 0f;
+        if (_changedx == 0f) return;
+        Turn(_changedx > 0f ? _index - 1 : _index + 1, seed);
+        _changedx = 0f;
     }
 }

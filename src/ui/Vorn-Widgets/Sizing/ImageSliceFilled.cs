@@ -22,35 +22,35 @@ public class ImageSliceFilled : Behaviour
 
     public Method method;
 
-    private Image? image;
-    private float fullLength;
+    private Image? _image;
+    private float _fullLength;
     private float _v = 1f;
 
     private bool Horizontal => method is Method.Horizontal_Left or Method.Horizontal_Right;
 
     protected override void Awake()
     {
-        image = GetComponent<Image>();
-        if (image == null) return;
-        var rt = image!.rectTransform;
+        _image = GetComponent<Image>();
+        if (_image == null) return;
+        var rt = _image!.rectTransform;
         var rect = rt.rect;
         var pivot = rt.pivot;
         var local = rt.localPosition;
         if (Horizontal)
         {
-            fullLength = rect.width;
+            _fullLength = rect.width;
             var target = method == Method.Horizontal_Left ? 0f : 1f;
             if (pivot.x == target) return;
             rt.pivot = new Vector2(target, pivot.y);
-            rt.localPosition = local + new Vector3((target - pivot.x) * fullLength, 0f, 0f);
+            rt.localPosition = local + new Vector3((target - pivot.x) * _fullLength, 0f, 0f);
         }
         else
         {
-            fullLength = rect.height;
+            _fullLength = rect.height;
             var target = method == Method.Vertical_Top ? 1f : 0f;
             if (pivot.y == target) return;
             rt.pivot = new Vector2(pivot.x, target);
-            rt.localPosition = local + new Vector3(0f, (target - pivot.y) * fullLength, 0f);
+            rt.localPosition = local + new Vector3(0f, (target - pivot.y) * _fullLength, 0f);
         }
     }
 
@@ -62,9 +62,9 @@ public class ImageSliceFilled : Behaviour
         {
             if (value == _v) return;
             _v = Math.Clamp(value, 0f, 1f);
-            if (image == null) return;
-            if (Horizontal) image!.SetWidth(_v * fullLength);
-            else image!.SetHeight(_v * fullLength);
+            if (_image == null) return;
+            if (Horizontal) _image!.SetWidth(_v * _fullLength);
+            else _image!.SetHeight(_v * _fullLength);
         }
     }
 }

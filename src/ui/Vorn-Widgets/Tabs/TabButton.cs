@@ -26,7 +26,7 @@ public class TabButton : Behaviour
     /// <summary>Above 0: the local scale is multiplied by it while selected; a group overwrites it.</summary>
     public float selectedScale;
 
-    private bool selectedScaleApplyed;
+    private bool _selectedScaleApplyed;
 
     [SerializeField] private GameObject? selectedTarget;
     [SerializeField] private GameObject? normalTarget;
@@ -34,9 +34,9 @@ public class TabButton : Behaviour
     public int groupIndex = -1;
     public TabButtonGroup? tableButtonGroup;
 
-    private bool selected;
-    private bool interactable = true;
-    private GraphicGray? graphicGray;
+    private bool _selected;
+    private bool _interactable = true;
+    private GraphicGray? _graphicGray;
 
     /// <summary>Shown while selected.</summary>
     [LuaIgnore] public GameObject? SelectedTarget { get => selectedTarget; set => selectedTarget = value; }
@@ -46,17 +46,17 @@ public class TabButton : Behaviour
 
     public virtual bool Selected
     {
-        get => selected;
+        get => _selected;
         set => SetSelected(value, true);
     }
 
     public bool Interactable
     {
-        get => interactable;
+        get => _interactable;
         set
         {
-            if (interactable == value) return;
-            interactable = value;
+            if (_interactable == value) return;
+            _interactable = value;
             UpdateGray();
         }
     }
@@ -70,7 +70,7 @@ public class TabButton : Behaviour
 
     private void OnClick(GameObject go)
     {
-        if (!interactable || !isActiveAndEnabled) return;
+        if (!_interactable || !isActiveAndEnabled) return;
         var group = tableButtonGroup;
         if (group != null)
         {
@@ -83,8 +83,8 @@ public class TabButton : Behaviour
 
     public virtual void SetSelected(bool value, bool triggerEvent)
     {
-        if (selected == value) return;
-        selected = value;
+        if (_selected == value) return;
+        _selected = value;
         UpdateSelectedView();
         if (tableButtonGroup != null) tableButtonGroup!.OnTabChanged(this, value, triggerEvent);
         if (triggerEvent) onSelectedChange?.Invoke(this, value);
@@ -92,41 +92,41 @@ public class TabButton : Behaviour
 
     public virtual void UpdateSelectedView()
     {
-        if (selected)
+        if (_selected)
         {
             if (normalTarget != null) normalTarget!.SetActive(false);
             if (selectedTarget != null) selectedTarget!.SetActive(true);
-            if (selectedScale > 0f && !selectedScaleApplyed)
+            if (selectedScale > 0f && !_selectedScaleApplyed)
             {
                 transform.localScale *= selectedScale;
-                selectedScaleApplyed = true;
+                _selectedScaleApplyed = true;
             }
         }
         else
         {
             if (normalTarget != null) normalTarget!.SetActive(true);
             if (selectedTarget != null) selectedTarget!.SetActive(false);
-            if (selectedScale > 0f && selectedScaleApplyed)
+            if (selectedScale > 0f && _selectedScaleApplyed)
             {
                 transform.localScale /= selectedScale;
-                selectedScaleApplyed = false;
+                _selectedScaleApplyed = false;
             }
         }
     }
 
     private void UpdateGray()
     {
-        if (!interactable)
+        if (!_interactable)
         {
-            graphicGray = GetComponent<GraphicGray>();
-            if (graphicGray != null) graphicGray!.Switch = true;
-            else graphicGray = gameObject.AddComponent<GraphicGray>();
+            _graphicGray = GetComponent<GraphicGray>();
+            if (_graphicGray != null) _graphicGray!.Switch = true;
+            else _graphicGray = gameObject.AddComponent<GraphicGray>();
             return;
         }
-        if (graphicGray == null) return;
-        graphicGray!.Switch = false;
-        Destroy(graphicGray);
-        graphicGray = null;
+        if (_graphicGray == null) return;
+        _graphicGray!.Switch = false;
+        Destroy(_graphicGray);
+        _graphicGray = null;
     }
 
     protected override void OnDestroy() => onSelectedChange = null;

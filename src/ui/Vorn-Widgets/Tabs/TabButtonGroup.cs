@@ -30,17 +30,17 @@ public class TabButtonGroup : Behaviour
     public float sigleSelectedDisplaySpeed = 800f;
     public TabButton[]? buttons;
 
-    private int selectedIndex = -1;
-    private List<int>? selectedIndexs;
+    private int _selectedIndex = -1;
+    private List<int>? _selectedIndexs;
 
-    public int SelectedIndex => selectedIndex;
+    public int SelectedIndex => _selectedIndex;
 
     public List<int>? SelectedIndexs
     {
         get
         {
             if (selectedType != SelectedType.Multiple) return null;
-            return selectedIndexs ??= new List<int>();
+            return _selectedIndexs ??= new List<int>();
         }
     }
 
@@ -150,7 +150,7 @@ public class TabButtonGroup : Behaviour
             foreach (var i in SelectedIndexs!.ToArray()) UnselectAt(i);
             return;
         }
-        if (selectedIndex >= 0) UnselectAt(selectedIndex);
+        if (_selectedIndex >= 0) UnselectAt(_selectedIndex);
     }
 
     public void ResetItems(TabButton[] buttons)
@@ -176,17 +176,17 @@ public class TabButtonGroup : Behaviour
         {
             if (value)
             {
-                if (g == selectedIndex) return;
-                var previous = selectedIndex;
-                selectedIndex = g;
+                if (g == _selectedIndex) return;
+                var previous = _selectedIndex;
+                _selectedIndex = g;
                 if (previous >= 0 && previous < Count && buttons![previous] != null) buttons[previous].SetSelected(false, false);
-                selectedIndex = g;
+                _selectedIndex = g;
                 if (triggerEvent) onSigleSelectedChange?.Invoke(g);
             }
             else
             {
-                if (g != selectedIndex) return;
-                selectedIndex = -1;
+                if (g != _selectedIndex) return;
+                _selectedIndex = -1;
                 if (triggerEvent) onSigleSelectedChange?.Invoke(-1);
             }
             UpdateMarker();
@@ -203,12 +203,12 @@ public class TabButtonGroup : Behaviour
     {
         var marker = sigleSelectedDisplay;
         if (marker == null) return;
-        if (selectedType == SelectedType.Multiple || selectedIndex < 0 || selectedIndex >= Count || buttons![selectedIndex] == null)
+        if (selectedType == SelectedType.Multiple || _selectedIndex < 0 || _selectedIndex >= Count || buttons![_selectedIndex] == null)
         {
             marker!.SetActive(false);
             return;
         }
-        var target = buttons[selectedIndex].transform.position + sigleSelectedPosOffset / 100f;
+        var target = buttons[_selectedIndex].transform.position + sigleSelectedPosOffset / 100f;
         var t = marker!.transform;
         if (!marker.activeSelf)
         {

@@ -17,8 +17,8 @@ public class RichText : Text, IPointerClickHandler
     /// <summary>A link: group 1 the NAME, group 2 the TEXT.</summary>
     public static readonly Regex hrefRegex = new(@"<a href=([^>\n\s]+?)>(.*?)(</a>)", RegexOptions.Compiled);
 
-    private static readonly Regex tagRegex = new("<.+?>", RegexOptions.Compiled);
-    private static readonly Regex quadRewrite = new("<quad (?!material)", RegexOptions.Compiled);
+    private static readonly Regex _tagRegex = new("<.+?>", RegexOptions.Compiled);
+    private static readonly Regex _quadRewrite = new("<quad (?!material)", RegexOptions.Compiled);
 
     /// <summary>Called with the NAME of a clicked link.</summary>
     public Delegates.D_Str? onHrefClick;
@@ -29,8 +29,8 @@ public class RichText : Text, IPointerClickHandler
     /// <summary>When set, every quad image is loaded through it.</summary>
     public static Func<string, Sprite?>? funLoadSprite;
 
-    private string outputText = string.Empty;
-    private readonly List<HrefInfo> hrefInfos = new();
+    private string _outputText = string.Empty;
+    private readonly List<HrefInfo> _hrefInfos = new();
 
     private Regex? _quadRegex;
     private Regex? _quadNameRegex;
@@ -39,10 +39,10 @@ public class RichText : Text, IPointerClickHandler
     private Regex? _quadOffsetXRegex;
     private Regex? _quadOffsetYRegex;
 
-    private readonly List<Image> imagesPool = new();
-    private readonly List<float> imageWidths = new();
-    private readonly List<float> imageOffsetXs = new();
-    private readonly List<float> imageOffsetYs = new();
+    private readonly List<Image> _imagesPool = new();
+    private readonly List<float> _imageWidths = new();
+    private readonly List<float> _imageOffsetXs = new();
+    private readonly List<float> _imageOffsetYs = new();
 
     /// <summary>One link of the last output text.</summary>
     public sealed class HrefInfo
@@ -53,19 +53,19 @@ public class RichText : Text, IPointerClickHandler
         public readonly List<Rect> boxes = new();
     }
 
-    [LuaIgnore] public IReadOnlyList<HrefInfo> links => hrefInfos;
+    [LuaIgnore] public IReadOnlyList<HrefInfo> links => _hrefInfos;
 
-    [LuaIgnore] public IReadOnlyList<Image> images => imagesPool;
+    [LuaIgnore] public IReadOnlyList<Image> images => _imagesPool;
 
-    [LuaIgnore] public string output => outputText;
+    [LuaIgnore] public string output => _outputText;
 
     private Regex QuadRegex => _quadRegex ??= new Regex(@"<quad [\w\W]*?/>");
 
     public override void SetVerticesDirty()
     {
         base.SetVerticesDirty();
-        outputText = GetOutputText(text);
-        var rewritten = quadRewrite.Replace(text, "<quad material=7 ");
+        _outputText = GetOutputText(text);
+        var rewritten = _quadRewrite.Replace(text, "<quad material=7 ");
         if (!string.Equals(rewritten, text, StringComparison.Ordinal))
         {
             text = rewritten;
@@ -77,7 +77,7 @@ public class RichText : Text, IPointerClickHandler
     /// <summary>The text with its links replaced by their (coloured) TEXT; rebuilds the link records.</summary>
     public virtual string GetOutputText(string content)
     {
-        hrefInfos.Clear();
+        _hrefInfos.Clear();
         content ??= string.Empty;
         var sb = new StringBuilder(content.Length + 32);
         var last = 0;
@@ -87,7 +87,7 @@ public class RichText : Text, IPointerClickHandler
             var label = m.Groups[2].Value;
             var p = DisplayedLength(sb.ToString());
             var l = DisplayedLength(label);
-            hrefInfos.Add(new HrefInfo { startIndex = 4 * p, endIndex = 4 * (p + l) - 1, name = m.Groups[1].Value });
+            _hrefInfos.Add(new HrefInfo { startIndex = 4 * p, endIndex = 4 * (p + l) - 1, name = m.Groups[1].Value });
             if (supportRichText)
             {
                 Color32 c = hrefColor;
@@ -105,46 +105,46 @@ public class RichText : Text, IPointerClickHandler
     {
         if (!supportRichText) return s.Length;
         var tags = 0;
-        foreach (Match m in tagRegex.Matches(s)) tags += m.Length;
+        foreach (Match m in _tagRegex.Matches(s)) tags += m.Length;
         return s.Length - tags;
     }
 
     private void UpdateQuadImages()
     {
-        imageWidths.Clear();
-        imageOffsetXs.Clear();
-        imageOffsetYs.Clear();
+        _imageWidths.Clear();
+        _imageOffsetXs.Clear();
+        _imageOffsetYs.Clear();
         _quadNameRegex ??= new Regex(@"name=([\w\|\/\\]+)");
         _quadSizeRegex ??= new Regex(@"size=(\d*\.?\d+)");
         _quadWidthRegex ??= new Regex(@"width=(\d*\.?\d+)");
         _quadOffsetXRegex ??= new Regex(@"offsetX=(-?\d*\.?\d+)");
         _quadOffsetYRegex ??= new Regex(@"offsetY=(-?\d*\.?\d+)");
-        foreach (Match quad in QuadRegex.Matches(outputText))
+        foreach (Match quad in QuadRegex.Matches(_outputText))
         {
             var tag = quad.Value;
             var name = _quadNameRegex.Match(tag);
             var size = _quadSizeRegex.Match(tag);
             var width = _quadWidthRegex.Match(tag);
             if (!name.Success || !size.Success || !width.Success) continue;
-            imageOffsetYs.Add(Number(_quadOffsetYRegex.Match(tag)));
-            imageOffsetXs.Add(Number(_quadOffsetXRegex.Match(tag)));
-            imageWidths.Add(Number(width));
-            var k = imageWidths.Count;
-            imagesPool.RemoveAll(img => img == null);
-            if (imagesPool.Count == 0)
+            _imageOffsetYs.Add(Number(_quadOffsetYRegex.Match(tag)));
+            _imageOffsetXs.Add(Number(_quadOffsetXRegex.Match(tag)));
+            _imageWidths.Add(Number(width));
+            var k = _imageWidths.Count;
+            _imagesPool.RemoveAll(img => img == null);
+            if (_imagesPool.Count == 0)
                 foreach (var img in GetComponentsInChildren<Image>())
-                    if (img.gameObject != gameObject) imagesPool.Add(img);
-            if (imagesPool.Count < k) imagesPool.Add(NewImage());
-            var image = imagesPool[k - 1];
+                    if (img.gameObject != gameObject) _imagesPool.Add(img);
+            if (_imagesPool.Count < k) _imagesPool.Add(NewImage());
+            var image = _imagesPool[k - 1];
             var spriteName = name.Groups[1].Value;
             if (image.sprite == null || image.sprite!.name != spriteName) LoadSprite(image, spriteName);
             var s = Number(size);
             image.rectTransform.sizeDelta = new Vector2(s, s);
             image.enabled = true;
         }
-        for (var i = imageWidths.Count; i < imagesPool.Count; i++)
+        for (var i = _imageWidths.Count; i < _imagesPool.Count; i++)
         {
-            var img = imagesPool[i];
+            var img = _imagesPool[i];
             if (img == null) continue;
             img.sprite = null;
             img.enabled = false;
@@ -184,39 +184,39 @@ public class RichText : Text, IPointerClickHandler
 
     protected override void OnPopulateMesh(VertexHelper toFill)
     {
-        PopulateMesh(toFill, outputText);
+        PopulateMesh(toFill, _outputText);
         PlaceImages(toFill);
         MeasureLinks(toFill);
     }
 
     private void PlaceImages(VertexHelper vh)
     {
-        var n = imageWidths.Count;
+        var n = _imageWidths.Count;
         var v = default(UIVertex);
         for (var i = 0; i < n; i++)
         {
             var start = vh.currentVertCount - 4 * (n - i);
             if (start < 0 || start + 3 >= vh.currentVertCount) continue;
             vh.PopulateUIVertex(ref v, start + 3);
-            if (i < imagesPool.Count && imagesPool[i] != null)
+            if (i < _imagesPool.Count && _imagesPool[i] != null)
             {
-                var image = imagesPool[i];
+                var image = _imagesPool[i];
                 var size = image.rectTransform.sizeDelta;
-                image.rectTransform.localPosition = new Vector3(v.position.x + size.x * imageWidths[i] * 0.5f + imageOffsetXs[i],
-                    v.position.y + size.y * 0.5f + imageOffsetYs[i], 0f);
+                image.rectTransform.localPosition = new Vector3(v.position.x + size.x * _imageWidths[i] * 0.5f + _imageOffsetXs[i],
+                    v.position.y + size.y * 0.5f + _imageOffsetYs[i], 0f);
             }
             var first = default(UIVertex);
             vh.PopulateUIVertex(ref first, start);
             v.position = first.position;
             for (var k = 1; k <= 3; k++) vh.SetUIVertex(v, start + k);
         }
-        imageWidths.Clear();
+        _imageWidths.Clear();
     }
 
     private void MeasureLinks(VertexHelper vh)
     {
         var v = default(UIVertex);
-        foreach (var info in hrefInfos)
+        foreach (var info in _hrefInfos)
         {
             info.boxes.Clear();
             if (info.startIndex >= vh.currentVertCount) continue;
@@ -245,7 +245,7 @@ public class RichText : Text, IPointerClickHandler
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, eventData.position, eventData.pressEventCamera, out var lp);
-        if (hrefInfos.Count == 0)
+        if (_hrefInfos.Count == 0)
         {
             var system = EventSystem.current;
             if (system == null) return;
@@ -260,7 +260,7 @@ public class RichText : Text, IPointerClickHandler
             }
             return;
         }
-        foreach (var info in hrefInfos)
+        foreach (var info in _hrefInfos)
             foreach (var box in info.boxes)
             {
                 if (!box.Contains(lp)) continue;

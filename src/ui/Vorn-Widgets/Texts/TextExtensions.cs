@@ -8,10 +8,10 @@ namespace Vorn.Widgets;
 [LuaExpose]
 public static class TextExtensions
 {
-    private static readonly Regex sizeRegex = new("<size=([0-9]+)>(.*?)</size>", RegexOptions.Singleline | RegexOptions.Compiled);
-    private static readonly Regex iRegex = new("<i>(.*?)</i>", RegexOptions.Singleline | RegexOptions.Compiled);
-    private static readonly Regex bRegex = new("<b>(.*?)</b>", RegexOptions.Singleline | RegexOptions.Compiled);
-    private static readonly Regex colorRegex = new("<color=(.+?)>(.*?)</color>", RegexOptions.Singleline | RegexOptions.Compiled);
+    private static readonly Regex _sizeRegex = new("<size=([0-9]+)>(.*?)</size>", RegexOptions.Singleline | RegexOptions.Compiled);
+    private static readonly Regex _iRegex = new("<i>(.*?)</i>", RegexOptions.Singleline | RegexOptions.Compiled);
+    private static readonly Regex _bRegex = new("<b>(.*?)</b>", RegexOptions.Singleline | RegexOptions.Compiled);
+    private static readonly Regex _colorRegex = new("<color=(.+?)>(.*?)</color>", RegexOptions.Singleline | RegexOptions.Compiled);
 
     /// <summary>The width of <paramref name="content"/> (the text's own string when null) in the
     /// text's font, size and style. A tag nested in another is measured as plain characters.</summary>
@@ -25,12 +25,12 @@ public static class TextExtensions
         var width = 0f;
         if (text.supportRichText)
         {
-            width += Take(ref content, sizeRegex, m => CalcFontWidth(font, int.TryParse(m.Groups[1].Value, out var s) ? s : size, style, m.Groups[2].Value));
+            width += Take(ref content, _sizeRegex, m => CalcFontWidth(font, int.TryParse(m.Groups[1].Value, out var s) ? s : size, style, m.Groups[2].Value));
             var italic = style is FontStyle.Bold or FontStyle.BoldAndItalic ? FontStyle.BoldAndItalic : FontStyle.Italic;
-            width += Take(ref content, iRegex, m => CalcFontWidth(font, size, italic, m.Groups[1].Value));
+            width += Take(ref content, _iRegex, m => CalcFontWidth(font, size, italic, m.Groups[1].Value));
             var bold = style is FontStyle.Italic or FontStyle.BoldAndItalic ? FontStyle.BoldAndItalic : FontStyle.Bold;
-            width += Take(ref content, bRegex, m => CalcFontWidth(font, size, bold, m.Groups[1].Value));
-            width += Take(ref content, colorRegex, m => CalcFontWidth(font, size, style, m.Groups[2].Value));
+            width += Take(ref content, _bRegex, m => CalcFontWidth(font, size, bold, m.Groups[1].Value));
+            width += Take(ref content, _colorRegex, m => CalcFontWidth(font, size, style, m.Groups[2].Value));
         }
         return width + CalcFontWidth(font, size, style, content);
     }

@@ -10,7 +10,7 @@ public class TextLink : Behaviour
     /// <summary>Called with the text's object when the link is clicked.</summary>
     public Delegates.D_GO? SetOnClickLinkBack;
 
-    private Text? text;
+    private Text? _text;
 
     /// <summary>
     /// Makes the text clickable; with <paramref name="isUnderLine"/> also adds the child
@@ -19,12 +19,12 @@ public class TextLink : Behaviour
     /// </summary>
     public void CreateLink(bool isUnderLine)
     {
-        text = GetComponent<Text>();
-        if (text == null) return;
+        _text = GetComponent<Text>();
+        if (_text == null) return;
         if (isUnderLine)
         {
-            if (text!.transform.Find("Underline") != null) return;
-            var clone = Instantiate(text.gameObject, text.transform);
+            if (_text!.transform.Find("Underline") != null) return;
+            var clone = Instantiate(_text.gameObject, _text.transform);
             clone.name = "Underline";
             var links = clone.GetComponents<TextLink>();
             foreach (var l in links) DestroyImmediate(l);
@@ -40,13 +40,13 @@ public class TextLink : Behaviour
             var underline = clone.GetComponent<Text>()!;
             underline.text = "_";
             var u = underline.preferredWidth;
-            var n = u > 0f ? (int)Math.Round(text.preferredWidth / u, MidpointRounding.ToEven) : 1;
+            var n = u > 0f ? (int)Math.Round(_text.preferredWidth / u, MidpointRounding.ToEven) : 1;
             var count = Math.Max(1, n - 1);
             underline.text = new string('_', count);
         }
         var button = GetComponent<Button>();
         if (button == null) button = gameObject.AddComponent<Button>();
-        var target = text!.gameObject;
+        var target = _text!.gameObject;
         button!.onClick.AddListener(() => SetOnClickLinkBack?.Invoke(target));
     }
 

@@ -3,7 +3,7 @@ namespace Vorn.T.Tests;
 public sealed class TimeStringUtilsTests : ClockTest
 {
     // Format texts that show their arguments, standing in for the language tables.
-    private static readonly Dictionary<int, string> Texts = new()
+    private static readonly Dictionary<int, string> _texts = new()
     {
         [1488] = "{0}d{1}h{2}m{3}s", [1489] = "{0}h{1}m{2}s", [1490] = "{0}d{1}h{2}m", [1491] = "{0}h{1}m",
         [1492] = "~{0}d", [1493] = "~{0}h", [1494] = "~{0}m", [1495] = "~{0}s",
@@ -12,7 +12,7 @@ public sealed class TimeStringUtilsTests : ClockTest
 
     public TimeStringUtilsTests()
     {
-        TimeTextLookup.get = id => Texts.TryGetValue(id, out var t) ? t : null;
+        TimeTextLookup.get = id => _texts.TryGetValue(id, out var t) ? t : null;
     }
 
     [Theory]

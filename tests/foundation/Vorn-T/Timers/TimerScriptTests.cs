@@ -5,22 +5,22 @@ namespace Vorn.T.Tests.Timers;
 
 public sealed class TimerScriptTests : EngineTest
 {
-    private readonly BoundState state;
+    private readonly BoundState _state;
 
     public TimerScriptTests()
     {
-        state = new BoundState(typeof(Timer));
+        _state = new BoundState(typeof(Timer));
     }
 
     public override void Dispose()
     {
-        state.Dispose();
+        _state.Dispose();
         base.Dispose();
     }
 
     private object? Run(string chunk)
     {
-        var r = state.DoString(chunk);
+        var r = _state.DoString(chunk);
         return r.Length > 0 ? r[0] : null;
     }
 

@@ -6,12 +6,12 @@ namespace Vorn.Tests.Callbacks;
 
 public sealed class LuaHandlerTests : EngineTest
 {
-    private readonly BoundState state;
+    private readonly BoundState _state;
 
     public LuaHandlerTests()
     {
-        state = new BoundState(typeof(LuaHandler));
-        state.DoString("""
+        _state = new BoundState(typeof(LuaHandler));
+        _state.DoString("""
             log = {}
             function rec(...)
               local parts = {}
@@ -28,13 +28,13 @@ public sealed class LuaHandlerTests : EngineTest
 
     public override void Dispose()
     {
-        state.Dispose();
+        _state.Dispose();
         base.Dispose();
     }
 
-    private LuaFunction Fn(string name = "rec") => (LuaFunction)state.DoString("return " + name)[0]!;
-    private LuaTable Tbl(string name = "self_t") => (LuaTable)state.DoString("return " + name)[0]!;
-    private string Log() => (string)state.DoString("local s = table.concat(log, '|'); log = {}; return s")[0]!;
+    private LuaFunction Fn(string name = "rec") => (LuaFunction)_state.DoString("return " + name)[0]!;
+    private LuaTable Tbl(string name = "self_t") => (LuaTable)_state.DoString("return " + name)[0]!;
+    private string Log() => (string)_state.DoString("local s = table.concat(log, '|'); log = {}; return s")[0]!;
 
     [Fact]
     public void Disposed_handle_is_reused_with_a_new_higher_id()
@@ -98,7 +98,7 @@ public sealed class LuaHandlerTests : EngineTest
     public void Once_handle_disposed_by_its_own_function_is_pooled_once()
     {
         LuaHandler? h = null;
-        state.DoString("function selfdispose(h) h:Dispose() end");
+        _state.DoString("function selfdispose(h) h:Dispose() end");
         h = LuaHandler.Create(Fn("selfdispose"), null, null, true);
         int before = LuaHandler.PoolCount;
         h.Call(h);
@@ -164,11 +164,11 @@ public sealed class LuaHandlerTests : EngineTest
     [Fact]
     public void Script_errors_reach_the_caller_and_scripts_use_the_handle()
     {
-        state.DoString("function bad() error('nope') end");
+        _state.DoString("function bad() error('nope') end");
         var h = LuaHandler.Create(Fn("bad"));
         Assert.Throws<LuaException>(() => h.Call());
         h.Dispose();
-        var r = state.DoString("""
+        var r = _state.DoString("""
             local h = Vorn.LuaHost.LuaHandler.Create(rec, self_t, nil, false)
             h:Call(5)
             local id = h.id

@@ -5,31 +5,31 @@ namespace Vorn.Tests.Device;
 
 public sealed class DeviceTests : EngineTest
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "vorn-spine-" + Guid.NewGuid().ToString("N"));
-    private readonly Func<DateTime> savedClock = DeviceUtils.Clock;
-    private readonly Func<float> savedRandom = DeviceUtils.RandomValue;
-    private readonly Func<IEnumerable<(bool, IEnumerable<IPAddress>)>> savedInterfaces = DeviceUtils.Interfaces;
-    private readonly List<(NetworkReachability, NetworkReachability)> changes = new();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-spine-" + Guid.NewGuid().ToString("N"));
+    private readonly Func<DateTime> _savedClock = DeviceUtils.Clock;
+    private readonly Func<float> _savedRandom = DeviceUtils.RandomValue;
+    private readonly Func<IEnumerable<(bool, IEnumerable<IPAddress>)>> _savedInterfaces = DeviceUtils.Interfaces;
+    private readonly List<(NetworkReachability, NetworkReachability)> _changes = new();
 
     public DeviceTests()
     {
-        Directory.CreateDirectory(folder);
-        Application.persistentDataPath = folder;
+        Directory.CreateDirectory(_folder);
+        Application.persistentDataPath = _folder;
         DeviceUtils.Clock = () => new DateTime(2026, 1, 2, 3, 4, 5, 6).AddTicks(5000);
         DeviceUtils.RandomValue = () => 0.5f;
     }
 
     public override void Dispose()
     {
-        DeviceUtils.Clock = savedClock;
-        DeviceUtils.RandomValue = savedRandom;
-        DeviceUtils.Interfaces = savedInterfaces;
+        DeviceUtils.Clock = _savedClock;
+        DeviceUtils.RandomValue = _savedRandom;
+        DeviceUtils.Interfaces = _savedInterfaces;
         EngineLoop.StartNew();
-        try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         base.Dispose();
     }
 
-    private void OnChange(NetworkReachability oldV, NetworkReachability newV) => changes.Add((oldV, newV));
+    private void OnChange(NetworkReachability oldV, NetworkReachability newV) => _changes.Add((oldV, newV));
 
     [Theory]
     [InlineData(0.5f, "50000")]
@@ -54,7 +54,7 @@ public sealed class DeviceTests : EngineTest
         PlayerPrefs.Save();
 
         EngineLoop.StartNew();
-        Application.persistentDataPath = folder;
+        Application.persistentDataPath = _folder;
         Assert.Equal(first, DeviceUtils.mac);
     }
 
@@ -92,7 +92,7 @@ public sealed class DeviceTests : EngineTest
         }
         DeviceUtils.Interfaces = Failing;
         Assert.Equal("10.1.2.3", DeviceUtils.GetIP4());
-        DeviceUtils.Interfaces = savedInterfaces;
+        DeviceUtils.Interfaces = _savedInterfaces;
         var real = DeviceUtils.GetIP4();
         Assert.True(real == "" || IPAddress.TryParse(real, out _));
     }
@@ -120,28 +120,28 @@ public sealed class DeviceTests : EngineTest
         DeviceUtils.RegisterNetworkReachabilityChanged(OnChange);
         Application.internetReachability = NetworkReachability.NotReachable;
         Loop.Step(5, 0.1f);
-        Assert.Empty(changes);
+        Assert.Empty(_changes);
         Loop.Step(6, 0.1f);
-        Assert.Equal(new[] { (NetworkReachability.ReachableViaLocalAreaNetwork, NetworkReachability.NotReachable) }, changes);
+        Assert.Equal(new[] { (NetworkReachability.ReachableViaLocalAreaNetwork, NetworkReachability.NotReachable) }, _changes);
 
         // A change that reverts within the second is not seen.
         Application.internetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
         Loop.Step(2, 0.1f);
         Application.internetReachability = NetworkReachability.NotReachable;
         Loop.Step(12, 0.1f);
-        Assert.Single(changes);
+        Assert.Single(_changes);
 
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Loop.Step(11, 0.1f);
-        Assert.Equal((NetworkReachability.NotReachable, NetworkReachability.ReachableViaLocalAreaNetwork), changes[^1]);
+        Assert.Equal((NetworkReachability.NotReachable, NetworkReachability.ReachableViaLocalAreaNetwork), _changes[^1]);
 
         Time.timeScale = 0f;
         Application.internetReachability = NetworkReachability.NotReachable;
         Loop.Step(30, 0.1f);
-        Assert.Equal(2, changes.Count);
+        Assert.Equal(2, _changes.Count);
         Time.timeScale = 1f;
         Loop.Step(11, 0.1f);
-        Assert.Equal(3, changes.Count);
+        Assert.Equal(3, _changes.Count);
     }
 
     [Fact]
@@ -153,12 +153,12 @@ public sealed class DeviceTests : EngineTest
         DeviceUtils.UnregisterNetworkReachabilityChanged(OnChange);
         Application.internetReachability = NetworkReachability.NotReachable;
         Loop.Step(11, 0.1f);
-        Assert.Single(changes);
+        Assert.Single(_changes);
 
         DeviceUtils.UnregisterNetworkReachabilityChanged(OnChange);
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Loop.Step(11, 0.1f);
-        Assert.Single(changes);
+        Assert.Single(_changes);
     }
 
     [Fact]
@@ -172,14 +172,14 @@ public sealed class DeviceTests : EngineTest
         Assert.Contains(Errors, e => e.Contains("bad subscriber"));
         Application.internetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
         Loop.Step(11, 0.1f);
-        Assert.Equal(2, changes.Count);
+        Assert.Equal(2, _changes.Count);
 
         MonoLinker.DisposeInstance();
         Loop.Step(0.1f);
         DeviceUtils.RegisterNetworkReachabilityChanged(OnChange);
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Loop.Step(11, 0.1f);
-        Assert.Equal((NetworkReachability.ReachableViaCarrierDataNetwork, NetworkReachability.ReachableViaLocalAreaNetwork), changes[^1]);
-        Assert.Equal(3, changes.Count);
+        Assert.Equal((NetworkReachability.ReachableViaCarrierDataNetwork, NetworkReachability.ReachableViaLocalAreaNetwork), _changes[^1]);
+        Assert.Equal(3, _changes.Count);
     }
 }

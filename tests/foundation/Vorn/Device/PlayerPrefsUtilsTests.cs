@@ -4,25 +4,25 @@ namespace Vorn.Tests.Device;
 
 public sealed class PlayerPrefsUtilsTests : EngineTest
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "vorn-spine-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> lines = new();
-    private readonly Action<LogType, string> savedSink = Logger.Sink;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-spine-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _lines = new();
+    private readonly Action<LogType, string> _savedSink = Logger.Sink;
 
     public PlayerPrefsUtilsTests()
     {
-        Directory.CreateDirectory(folder);
-        Application.persistentDataPath = folder;
-        Logger.Sink = (_, l) => lines.Add(l);
+        Directory.CreateDirectory(_folder);
+        Application.persistentDataPath = _folder;
+        Logger.Sink = (_, l) => _lines.Add(l);
         Logger.addTime = false;
         Logger.enable = true;
     }
 
     public override void Dispose()
     {
-        Logger.Sink = savedSink;
+        Logger.Sink = _savedSink;
         Logger.addTime = true;
         EngineLoop.StartNew();
-        try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         base.Dispose();
     }
 
@@ -79,8 +79,8 @@ public sealed class PlayerPrefsUtilsTests : EngineTest
             "本地存储写入整数:level",
             "本地存储写入浮点数:volume",
             "本地存储删除:u1_token",
-        }, lines);
-        Assert.DoesNotContain(lines, l => l.Contains("abc") || l.Contains("77") || l.Contains("0.5"));
+        }, _lines);
+        Assert.DoesNotContain(_lines, l => l.Contains("abc") || l.Contains("77") || l.Contains("0.5"));
         Assert.False(PlayerPrefs.HasKey("u1_token"));
     }
 }

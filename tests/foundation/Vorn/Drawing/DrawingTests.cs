@@ -6,7 +6,7 @@ public class DrawingTests
 {
     public DrawingTests() { EngineLoop.StartNew(); }
 
-    private static readonly Color Ink = new(1, 0, 0, 1);
+    private static readonly Color _ink = new(1, 0, 0, 1);
 
     // The pixels that are not clear, as (x, y).
     private static List<(int, int)> Written(Texture2D t)
@@ -29,10 +29,10 @@ public class DrawingTests
     public void LineStopsBeforeItsEndAndAOnePixelLineWritesItsStart()
     {
         var t = Blank();
-        t.DrawLineBresenham(0, 0, 2, 0, Ink, 0);
+        t.DrawLineBresenham(0, 0, 2, 0, _ink, 0);
         Assert.Equal(new[] { (0, 0), (1, 0) }, Written(t));
         var u = Blank();
-        u.DrawLineBresenham(5, 5, 5, 5, Ink, 0);
+        u.DrawLineBresenham(5, 5, 5, 5, _ink, 0);
         Assert.Equal(new[] { (5, 5) }, Written(u));
     }
 
@@ -40,7 +40,7 @@ public class DrawingTests
     public void DashedLineIsAnchoredAtTextureZero()
     {
         var t = Blank();
-        t.DrawLineBresenham(0, 3, 10, 3, Ink, 2);
+        t.DrawLineBresenham(0, 3, 10, 3, _ink, 2);
         Assert.Equal(new[] { 0, 1, 4, 5, 8, 9 }, Written(t).Select(p => p.Item1));
     }
 
@@ -58,8 +58,8 @@ public class DrawingTests
     [Fact]
     public void ThickLinesOfWidthTwoAndThreeAreAlike()
     {
-        var a = Blank(); a.DrawLine(2, 10, 20, 10, Ink, 2, 0);
-        var b = Blank(); b.DrawLine(2, 10, 20, 10, Ink, 3, 0);
+        var a = Blank(); a.DrawLine(2, 10, 20, 10, _ink, 2, 0);
+        var b = Blank(); b.DrawLine(2, 10, 20, 10, _ink, 3, 0);
         Assert.Equal(Written(a), Written(b));
         Assert.NotEmpty(Written(a));
     }
@@ -68,7 +68,7 @@ public class DrawingTests
     public void SquareFillWritesExactlyOneHundredPixels()
     {
         var t = Blank();
-        t.FillPolygon(new List<Vector2> { new(0, 0), new(10, 0), new(10, 10), new(0, 10) }, Ink, 0);
+        t.FillPolygon(new List<Vector2> { new(0, 0), new(10, 0), new(10, 10), new(0, 10) }, _ink, 0);
         var w = Written(t);
         Assert.Equal(100, w.Count);
         Assert.DoesNotContain(w, p => p.Item2 == 0 || p.Item1 == 10);
@@ -79,15 +79,15 @@ public class DrawingTests
     public void DiscsAndCircles()
     {
         var t = Blank();
-        t.DrawAlphaCircle(5, 5, 1, Ink);
+        t.DrawAlphaCircle(5, 5, 1, _ink);
         Assert.Equal(new[] { (5, 5) }, Written(t));
         Assert.Equal(1f, t.GetPixel(5, 5).a);
         var u = Blank();
-        u.FillCircle(3, 3, 0, Ink);
+        u.FillCircle(3, 3, 0, _ink);
         Assert.Equal(new[] { (3, 3) }, Written(u));
         var v = Blank();
-        v.FillCircle(100, 100, 5, Ink); // wholly outside
-        v.FillCircle(-3, 16, 5, Ink);   // partly outside: clipped by the texture
+        v.FillCircle(100, 100, 5, _ink); // wholly outside
+        v.FillCircle(-3, 16, 5, _ink);   // partly outside: clipped by the texture
         Assert.All(Written(v), p => Assert.True(p.Item1 <= 2));
     }
 
@@ -96,11 +96,11 @@ public class DrawingTests
     {
         var blue = new Color(0, 0, 1, 1);
         var t = Blank();
-        t.FillRectWithBorder(1, 1, 4, 4, Ink, 0, blue);
+        t.FillRectWithBorder(1, 1, 4, 4, _ink, 0, blue);
         Assert.Equal(25, Written(t).Count);
-        Assert.All(Written(t), p => Assert.Equal(Ink, (Color)t.GetPixel(p.Item1, p.Item2)));
+        Assert.All(Written(t), p => Assert.Equal(_ink, (Color)t.GetPixel(p.Item1, p.Item2)));
         var u = Blank();
-        u.FillRectWithBorder(1, 1, 4, 4, Ink, 3, blue);
+        u.FillRectWithBorder(1, 1, 4, 4, _ink, 3, blue);
         Assert.All(Written(u), p => Assert.Equal(blue, (Color)u.GetPixel(p.Item1, p.Item2)));
     }
 
@@ -108,7 +108,7 @@ public class DrawingTests
     public void RectanglesSolidAndTiledStayInsideTheTexture()
     {
         var t = Blank(8, 8);
-        t.FillRect(6, 6, 10, 10, Ink); // clipped by the texture
+        t.FillRect(6, 6, 10, 10, _ink); // clipped by the texture
         Assert.Equal(4, Written(t).Count);
         var sample = new Texture2D(3, 2);
         sample.SetPixels32(Enumerable.Range(0, 6).Select(i => new Color32((byte)(i * 40), 0, 0, 255)).ToArray());
@@ -122,12 +122,12 @@ public class DrawingTests
     public void TriangleAndStarUseTheirTemplates()
     {
         var t = Blank(64, 64);
-        t.FillTriangle(32, 32, 40, 40, Ink);
+        t.FillTriangle(32, 32, 40, 40, _ink);
         var w = Written(t);
         Assert.NotEmpty(w);
         Assert.True(w.Max(p => p.Item2) > 45); // apex at the top
         var s = Blank(64, 64);
-        s.FillStar(32, 32, 40, 40, Ink);
+        s.FillStar(32, 32, 40, 40, _ink);
         Assert.NotEmpty(Written(s));
     }
 

@@ -5,16 +5,16 @@ namespace Vorn.Tests.Dump;
 
 public sealed class LoggerDumpTests : IDisposable
 {
-    private readonly List<(LogType Type, string Line)> lines = new();
-    private readonly Func<DateTime> savedClock = Logger.Clock;
-    private readonly Func<int> savedFrames = Logger.FrameCount;
-    private readonly Action<LogType, string> savedSink = Logger.Sink;
+    private readonly List<(LogType Type, string Line)> _lines = new();
+    private readonly Func<DateTime> _savedClock = Logger.Clock;
+    private readonly Func<int> _savedFrames = Logger.FrameCount;
+    private readonly Action<LogType, string> _savedSink = Logger.Sink;
 
     public LoggerDumpTests()
     {
         Logger.Clock = () => new DateTime(2026, 1, 2, 9, 5, 3, 42);
         Logger.FrameCount = () => 12345;
-        Logger.Sink = (t, l) => { lock (lines) lines.Add((t, l)); };
+        Logger.Sink = (t, l) => { lock (_lines) _lines.Add((t, l)); };
         Logger.enable = true;
         Logger.errorEnable = false;
         Logger.addTime = true;
@@ -22,9 +22,9 @@ public sealed class LoggerDumpTests : IDisposable
 
     public void Dispose()
     {
-        Logger.Clock = savedClock;
-        Logger.FrameCount = savedFrames;
-        Logger.Sink = savedSink;
+        Logger.Clock = _savedClock;
+        Logger.FrameCount = _savedFrames;
+        Logger.Sink = _savedSink;
         Logger.enable = true;
         Logger.errorEnable = false;
         Logger.addTime = true;
@@ -56,9 +56,9 @@ public sealed class LoggerDumpTests : IDisposable
 
         private sealed class Failing(FailingList owner) : IEnumerator, IDisposable
         {
-            private int n;
-            public object Current => n;
-            public bool MoveNext() => ++n < 2 ? true : throw new InvalidOperationException("broken");
+            private int _n;
+            public object Current => _n;
+            public bool MoveNext() => ++_n < 2 ? true : throw new InvalidOperationException("broken");
             public void Reset() { }
             public void Dispose() => owner.disposed = true;
         }
@@ -127,7 +127,7 @@ public sealed class LoggerDumpTests : IDisposable
             (LogType.Warning, "09:05:03.42-357: 解析=[1]  ,  "),
             (LogType.Error, "09:05:03.42-357: 解析=null  ,  解析=2.5  ,  "),
             (LogType.Log, "09:05:03.42-357: "),
-        }, lines);
+        }, _lines);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public sealed class LoggerDumpTests : IDisposable
         Logger.errorEnable = true;
         Logger.Log(3);
         Logger.LogError(4);
-        Assert.Equal(new[] { (LogType.Error, "09:05:03.42-357: 解析=4  ,  ") }, lines);
+        Assert.Equal(new[] { (LogType.Error, "09:05:03.42-357: 解析=4  ,  ") }, _lines);
     }
 
     [Fact]
@@ -149,9 +149,9 @@ public sealed class LoggerDumpTests : IDisposable
         var ex = Assert.Throws<InvalidOperationException>(() => Logger.Log("x", bad));
         Assert.Equal("broken", ex.Message);
         Assert.True(bad.disposed);
-        Assert.Empty(lines);
+        Assert.Empty(_lines);
         Logger.Log(1);
-        Assert.Single(lines);
+        Assert.Single(_lines);
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public sealed class LoggerDumpTests : IDisposable
         })).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
-        Assert.Equal(800, lines.Count);
-        Assert.All(lines, l => Assert.Matches(@"^解析=\d  ,  解析=\[(\d+),\1\]  ,  $", l.Line));
+        Assert.Equal(800, _lines.Count);
+        Assert.All(_lines, l => Assert.Matches(@"^解析=\d  ,  解析=\[(\d+),\1\]  ,  $", l.Line));
     }
 }

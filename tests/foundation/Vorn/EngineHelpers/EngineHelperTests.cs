@@ -71,7 +71,8 @@ public class EngineHelperTests : IDisposable
         for (int i = 0; i < 6; i++)
         {
             cu.Switch();
-            shown.Add(objs.FirstOrDefault(o => o.activeSelf)?.name ?? "none");
+            var active = objs.FirstOrDefault(o => o.activeSelf);
+            shown.Add(active == null ? "none" : active.name);
         }
         Assert.Equal(new[] { "o1", "o2", "none", "o1", "o2", "none" }, shown);
     }

@@ -88,14 +88,14 @@ public class ZipUtilsTests : FileTestBase
         Assert.True(packed.Length < data.Length);
         Assert.Equal(data, ZipUtils.Decode(packed));
     }
-    private static readonly (string Name, string Text)[] PipedTree =
+    private static readonly (string Name, string Text)[] _pipedTree =
         [("tree/a.txt", "alpha alpha alpha"), ("tree/empty.txt", ""), ("tree/sub/b.txt", "beta"), ("tree/sub/empty2.txt", ""), ("tree/z.txt", "zulu")];
 
     [Fact]
     public void An_archive_written_to_a_pipe_extracts_every_entry()
     {
         // Debian's zip writing to a pipe stores empty files with a data descriptor, which a reader going entry by entry cannot pass.
-        foreach (var (name, text) in PipedTree) Touch("in/" + name, text);
+        foreach (var (name, text) in _pipedTree) Touch("in/" + name, text);
         var psi = new ProcessStartInfo("/bin/sh", ["-c", $"zip -q -r - tree | cat > '{P("piped.zip")}'"]) { WorkingDirectory = P("in") };
         using (var p = Process.Start(psi)!)
         {
@@ -103,7 +103,7 @@ public class ZipUtilsTests : FileTestBase
             Assert.Equal(0, p.ExitCode);
         }
         Assert.True(ZipUtils.UnZip(P("piped.zip"), P("out")));
-        foreach (var (name, text) in PipedTree) Assert.Equal(text, File.ReadAllText(P("out/" + name)));
+        foreach (var (name, text) in _pipedTree) Assert.Equal(text, File.ReadAllText(P("out/" + name)));
         Assert.Empty(Errors);
     }
 

@@ -5,9 +5,9 @@ namespace Vorn.Tests.Hub;
 
 public sealed class MonoLinkerTests : EngineTest
 {
-    private readonly List<string> calls = new();
+    private readonly List<string> _calls = new();
 
-    private Delegates.D Rec(string tag) => () => calls.Add(tag);
+    private Delegates.D Rec(string tag) => () => _calls.Add(tag);
 
     [Fact]
     public void Lists_relay_each_frame_in_phase_order_with_the_frame_times()
@@ -15,11 +15,11 @@ public sealed class MonoLinkerTests : EngineTest
         var hub = MonoLinker.Instance;
         Time.timeScale = 0.5f;
         hub.AddLateUpdate(Rec("late"));
-        hub.AddUpdateUnscaledDeltaTime(dt => calls.Add("unscaled " + dt));
-        hub.AddUpdateDeltaTime(dt => calls.Add("scaled " + dt));
+        hub.AddUpdateUnscaledDeltaTime(dt => _calls.Add("unscaled " + dt));
+        hub.AddUpdateDeltaTime(dt => _calls.Add("scaled " + dt));
         hub.AddUpdate(Rec("update"));
         Loop.Step(0.25f);
-        Assert.Equal(new[] { "update", "scaled 0.125", "unscaled 0.25", "late" }, calls);
+        Assert.Equal(new[] { "update", "scaled 0.125", "unscaled 0.25", "late" }, _calls);
     }
 
     // Each case: the operations on the update list (callbacks a/b, "a@" = a callback that throws),
@@ -41,7 +41,7 @@ public sealed class MonoLinkerTests : EngineTest
             if (op[0] == '+') hub.AddUpdate(d); else hub.RemoveUpdate(d);
         }
         Loop.Step(0.1f);
-        Assert.Equal(expected, string.Join(" ", calls));
+        Assert.Equal(expected, string.Join(" ", _calls));
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class MonoLinkerTests : EngineTest
         hub.RemoveUpdate(a);
         hub.AddUpdate(b);
         Loop.Step(0.1f);
-        Assert.Equal("a b b", string.Join(" ", calls));
+        Assert.Equal("a b b", string.Join(" ", _calls));
     }
 
     [Fact]
@@ -63,14 +63,14 @@ public sealed class MonoLinkerTests : EngineTest
     {
         var hub = MonoLinker.Instance;
         Delegates.D? self = null;
-        self = () => { calls.Add("self"); hub.RemoveUpdate(self!); hub.AddUpdate(Rec("added")); };
+        self = () => { _calls.Add("self"); hub.RemoveUpdate(self!); hub.AddUpdate(Rec("added")); };
         hub.AddUpdate(self);
         hub.AddUpdate(Rec("after"));
         Loop.Step(0.1f);
-        Assert.Equal("self after", string.Join(" ", calls));
-        calls.Clear();
+        Assert.Equal("self after", string.Join(" ", _calls));
+        _calls.Clear();
         Loop.Step(0.1f);
-        Assert.Equal("after added", string.Join(" ", calls));
+        Assert.Equal("after added", string.Join(" ", _calls));
     }
 
     [Fact]
@@ -79,11 +79,11 @@ public sealed class MonoLinkerTests : EngineTest
         var hub = MonoLinker.Instance;
         hub.AddUpdate(() =>
         {
-            if (calls.Count == 0) hub.AddUpdateDeltaTime(_ => calls.Add("scaled"));
-            calls.Add("update");
+            if (_calls.Count == 0) hub.AddUpdateDeltaTime(_ => _calls.Add("scaled"));
+            _calls.Add("update");
         });
         Loop.Step(0.1f);
-        Assert.Equal("update scaled", string.Join(" ", calls));
+        Assert.Equal("update scaled", string.Join(" ", _calls));
     }
 
     [Fact]
@@ -93,34 +93,34 @@ public sealed class MonoLinkerTests : EngineTest
         hub.AddUpdate(Rec("first"));
         hub.AddUpdate(() => throw new InvalidOperationException("boom"));
         hub.AddUpdate(Rec("skipped"));
-        hub.AddUpdateDeltaTime(_ => calls.Add("scaled skipped"));
+        hub.AddUpdateDeltaTime(_ => _calls.Add("scaled skipped"));
         hub.AddLateUpdate(Rec("late"));
         Loop.Step(0.1f);
-        Assert.Equal("first late", string.Join(" ", calls));
+        Assert.Equal("first late", string.Join(" ", _calls));
         Assert.Contains(Errors, e => e.Contains("boom"));
-        calls.Clear();
+        _calls.Clear();
         Loop.Step(0.1f);
-        Assert.Equal("first late", string.Join(" ", calls));
+        Assert.Equal("first late", string.Join(" ", _calls));
     }
 
     [Fact]
     public void Pause_and_focus_are_relayed()
     {
         var hub = MonoLinker.Instance;
-        hub.AddApplicationPause(p => calls.Add("pause " + p));
-        hub.AddApplicationFocus(f => calls.Add("focus " + f));
+        hub.AddApplicationPause(p => _calls.Add("pause " + p));
+        hub.AddApplicationFocus(f => _calls.Add("focus " + f));
         Loop.Step(0.1f);
         Application.SetPaused(true);
         Application.SetFocused(false);
         Application.SetPaused(false);
-        Assert.Equal(new[] { "pause True", "focus False", "pause False" }, calls);
+        Assert.Equal(new[] { "pause True", "focus False", "pause False" }, _calls);
     }
 
     private IEnumerator Ticks()
     {
         while (true)
         {
-            calls.Add("tick");
+            _calls.Add("tick");
             yield return null;
         }
     }
@@ -133,19 +133,19 @@ public sealed class MonoLinkerTests : EngineTest
         hub.AddUpdate(Rec("update"));
         hub.AddLateUpdate(Rec("late"));
         hub.StartCoroutine(Ticks());
-        calls.Clear();
+        _calls.Clear();
         MonoLinker.DisposeInstance();
         Loop.Step(0.1f);
-        Assert.Contains("destroy", calls);
+        Assert.Contains("destroy", _calls);
         Assert.Null(hub.onUpdate);
         Assert.Null(hub.onLateUpdate);
         Assert.Null(hub.onDestroy);
-        calls.Clear();
+        _calls.Clear();
         var fresh = MonoLinker.Instance;
         Assert.NotSame(hub, fresh);
         Assert.Null(fresh.onUpdate);
         Loop.Step(2, 0.1f);
-        Assert.Empty(calls);
+        Assert.Empty(_calls);
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public sealed class MonoLinkerTests : EngineTest
         hub.AddDestroy(Rec("destroy"));
         hub.AddUpdate(Rec("update"));
         Loop.Shutdown();
-        Assert.Equal(new[] { "destroy" }, calls);
+        Assert.Equal(new[] { "destroy" }, _calls);
         Assert.True(MonoLinker.Instance == null);
     }
 }

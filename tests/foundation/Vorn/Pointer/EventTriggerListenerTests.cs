@@ -4,19 +4,19 @@ namespace Vorn.Tests.Pointer;
 
 public sealed class EventTriggerListenerTests : PointerTestBase
 {
-    private readonly GameObject go;
+    private readonly GameObject _go;
 
     public EventTriggerListenerTests()
     {
-        go = new GameObject("button");
+        _go = new GameObject("button");
     }
 
     [Fact]
     public void Each_event_goes_to_the_typed_callback_then_the_script_handlers()
     {
-        var l = EventTriggerListener.Get(go);
-        Assert.Same(l, EventTriggerListener.Get(go));
-        Assert.True(EventTriggerListener.Has(go));
+        var l = EventTriggerListener.Get(_go);
+        Assert.Same(l, EventTriggerListener.Get(_go));
+        Assert.True(EventTriggerListener.Has(_go));
         var typed = new List<string>();
         l.onClick = g => typed.Add("click " + g.name);
         l.onDoubleClick = g => typed.Add("double");
@@ -48,7 +48,7 @@ public sealed class EventTriggerListenerTests : PointerTestBase
     [Fact]
     public void Same_function_and_table_is_added_once_and_removing_by_function_takes_every_table()
     {
-        var l = EventTriggerListener.Get(go);
+        var l = EventTriggerListener.Get(_go);
         Assert.True(l.AddLuaClick(Fn(), Tbl("a")));
         Assert.False(l.AddLuaClick(Fn(), Tbl("a")));
         Assert.True(l.AddLuaClick(Fn(), Tbl("b")));
@@ -66,15 +66,15 @@ public sealed class EventTriggerListenerTests : PointerTestBase
     [Fact]
     public void Static_forms_get_the_listener_and_a_removal_without_function_destroys_it()
     {
-        EventTriggerListener.RemoveLuaClick(go, Fn());
-        Assert.False(EventTriggerListener.Has(go));
-        EventTriggerListener.AddLuaClick(go, Fn(), Tbl("a"));
-        var l = go.GetComponent<EventTriggerListener>()!;
+        EventTriggerListener.RemoveLuaClick(_go, Fn());
+        Assert.False(EventTriggerListener.Has(_go));
+        EventTriggerListener.AddLuaClick(_go, Fn(), Tbl("a"));
+        var l = _go.GetComponent<EventTriggerListener>()!;
         l.OnPointerClick(Data());
         Assert.Equal("a obj", Log());
-        EventTriggerListener.RemoveLuaClick(go);
+        EventTriggerListener.RemoveLuaClick(_go);
         Loop.Step(0.01f);
-        Assert.False(EventTriggerListener.Has(go));
+        Assert.False(EventTriggerListener.Has(_go));
         Assert.True(l == null);
     }
 
@@ -90,7 +90,7 @@ public sealed class EventTriggerListenerTests : PointerTestBase
             l:OnPointerClick(nil)
             """);
         Assert.Equal("a obj", Log());
-        Assert.Equal(0.2f, go.GetComponent<EventTriggerListener>()!.longPressInterval);
+        Assert.Equal(0.2f, _go.GetComponent<EventTriggerListener>()!.longPressInterval);
     }
 
     private List<float> LongPressTimes(EventTriggerListener l, float hold)
@@ -111,7 +111,7 @@ public sealed class EventTriggerListenerTests : PointerTestBase
     [Fact]
     public void Long_press_repeats_after_0_4_s_then_each_delay_0_88_of_the_one_before()
     {
-        var l = EventTriggerListener.Get(go);
+        var l = EventTriggerListener.Get(_go);
         var at = LongPressTimes(l, 1f);
         Assert.Equal(2, at.Count);
         Assert.InRange(at[0], 0.395f, 0.415f);
@@ -122,7 +122,7 @@ public sealed class EventTriggerListenerTests : PointerTestBase
     [Fact]
     public void Script_handler_alone_puts_long_press_in_use()
     {
-        var l = EventTriggerListener.Get(go);
+        var l = EventTriggerListener.Get(_go);
         l.AddLuaLongPress(Fn(), Tbl("a"));
         l.OnPointerDown(Data());
         Loop.Step(100, 0.01f);
@@ -136,7 +136,7 @@ public sealed class EventTriggerListenerTests : PointerTestBase
     [InlineData(-1, 0f, 4)]
     public void Repeat_limit_and_constant_delay(int max, float acc, int expected)
     {
-        var l = EventTriggerListener.Get(go);
+        var l = EventTriggerListener.Get(_go);
         l.longPressTriggerTimesMax = max;
         l.longPressIntervalAcc = acc;
         var at = LongPressTimes(l, 1.7f);
@@ -148,7 +148,7 @@ public sealed class EventTriggerListenerTests : PointerTestBase
     [Fact]
     public void Destroying_the_listener_disposes_its_handlers()
     {
-        var l = EventTriggerListener.Get(go);
+        var l = EventTriggerListener.Get(_go);
         l.AddLuaClick(Fn(), Tbl("a"));
         l.AddLuaPress(Fn(), Tbl("b"));
         int before = Vorn.LuaHost.LuaHandler.PoolCount;

@@ -5,18 +5,18 @@ namespace Vorn.Tests.Scripting;
 [Collection(EngineRandomCollection.Name)]
 public sealed class ScriptFacingTests : IDisposable
 {
-    private readonly BoundState state;
+    private readonly BoundState _state;
 
     public ScriptFacingTests()
     {
-        state = new BoundState(typeof(ByteBuffer));
+        _state = new BoundState(typeof(ByteBuffer));
     }
 
-    public void Dispose() => state.Dispose();
+    public void Dispose() => _state.Dispose();
 
     private object? Run(string chunk)
     {
-        var r = state.DoString(chunk);
+        var r = _state.DoString(chunk);
         return r.Length > 0 ? r[0] : null;
     }
 

@@ -5,29 +5,29 @@ namespace Vorn.Tests.Scripting;
 
 public sealed class SpineScriptTests : EngineTest
 {
-    private readonly BoundState state;
-    private readonly List<string> lines = new();
-    private readonly Action<LogType, string> savedSink = Logger.Sink;
+    private readonly BoundState _state;
+    private readonly List<string> _lines = new();
+    private readonly Action<LogType, string> _savedSink = Logger.Sink;
 
     public SpineScriptTests()
     {
-        state = new BoundState(typeof(MonoLinker));
-        Logger.Sink = (_, l) => lines.Add(l);
+        _state = new BoundState(typeof(MonoLinker));
+        Logger.Sink = (_, l) => _lines.Add(l);
         Logger.addTime = false;
         Logger.enable = true;
     }
 
     public override void Dispose()
     {
-        Logger.Sink = savedSink;
+        Logger.Sink = _savedSink;
         Logger.addTime = true;
-        state.Dispose();
+        _state.Dispose();
         base.Dispose();
     }
 
     private object? Run(string chunk)
     {
-        var r = state.DoString(chunk);
+        var r = _state.DoString(chunk);
         return r.Length > 0 ? r[0] : null;
     }
 
@@ -35,7 +35,7 @@ public sealed class SpineScriptTests : EngineTest
     public void Scripts_log_one_text_as_it_stands_and_other_lists_as_dumps()
     {
         Run("Logger.Log('hello') Logger.Log(1, 'a') Logger.LogWarning('w') Logger.LogError(true)");
-        Assert.Equal(new[] { "hello", "解析=1  ,  解析=a  ,  ", "w", "解析=true  ,  " }, lines);
+        Assert.Equal(new[] { "hello", "解析=1  ,  解析=a  ,  ", "w", "解析=true  ,  " }, _lines);
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public sealed class SpineScriptTests : EngineTest
         var root = new GameObject("A");
         var child = new GameObject("B");
         child.transform.SetParent(root.transform, false);
-        state["child"] = child;
+        _state["child"] = child;
         var got = Run("""
             child:SetLocalPosX(3)
             child:SetLayer(4, true)
@@ -95,9 +95,9 @@ public sealed class SpineScriptTests : EngineTest
         var a = new GameObject("a");
         var b = new GameObject("b");
         var c = new GameObject("c");
-        state["a"] = a;
-        state["b"] = b;
-        state["c"] = c;
+        _state["a"] = a;
+        _state["b"] = b;
+        _state["c"] = c;
         Run("b.transform:SetParent(a.transform, false) c.transform:SetParent(b, false)");
         Assert.Same(a.transform, b.transform.parent);
         Assert.Same(b.transform, c.transform.parent);

@@ -27,17 +27,17 @@ public sealed class AdapterTests : BridgeTest
     private void AssertLogged(string text) =>
         Assert.True(AllLines.Any(l => l.Contains(text, StringComparison.Ordinal)), "missing log line: " + text + "\n" + string.Join("\n", AllLines));
 
-    private static readonly string[] Eleven = { "p1", "o1", "Gems", "6", "CNY", "z1", "Zone", "u1", "Nick", "12", "3" };
-    private static readonly string[] Thirteen = { "p1", "o1", "Gems", "6", "CNY", "z1", "Zone", "u1", "Nick", "12", "3", "t", "ch" };
-    private static readonly string[] Nine = { "login", "z1", "Zone", "u1", "Nick", "12", "3", "100", "U" };
+    private static readonly string[] _eleven = { "p1", "o1", "Gems", "6", "CNY", "z1", "Zone", "u1", "Nick", "12", "3" };
+    private static readonly string[] _thirteen = { "p1", "o1", "Gems", "6", "CNY", "z1", "Zone", "u1", "Nick", "12", "3", "t", "ch" };
+    private static readonly string[] _nine = { "login", "z1", "Zone", "u1", "Nick", "12", "3", "100", "U" };
 
     public static TheoryData<string, string, string, string> ActivityMethodRows => new()
     {
         { "Login", "doLogin", "", Sdk("SDKHelperDRASP.Login") },
         { "Logout", "doLogout", "", Sdk("SDKHelperDRASP.Logout") },
         { "DeleteAccount", "doDeleteAccount", "", Sdk("SDKHelperNelvo.Logout") },
-        { "Recharge", "doRecharge", string.Join(",", Thirteen), "SDKHelperNelvo Recharge: productId=p1,orderId=[redacted],name=Gems,price=6,cny=CNY,zoneId=z1,zoneName=Zone,uid=[redacted],nick=Nick,lv=12,vip=3,pay=t,channel=ch" },
-        { "UploadUserInfo", "doUploadUserInfo", string.Join(",", Nine), "SDKHelperNelvo UploadUserInfo: event=login,zoneId=z1,zoneName=Zone,uid=[redacted],nick=Nick,lv=12,vip=3" },
+        { "Recharge", "doRecharge", string.Join(",", _thirteen), "SDKHelperNelvo Recharge: productId=p1,orderId=[redacted],name=Gems,price=6,cny=CNY,zoneId=z1,zoneName=Zone,uid=[redacted],nick=Nick,lv=12,vip=3,pay=t,channel=ch" },
+        { "UploadUserInfo", "doUploadUserInfo", string.Join(",", _nine), "SDKHelperNelvo UploadUserInfo: event=login,zoneId=z1,zoneName=Zone,uid=[redacted],nick=Nick,lv=12,vip=3" },
         { "evt", "doEvent", "lvup,5", Sdk("SDKHelperNelvo.Event:EventName=lvup") },
         { "CompleteTutorial", "doCompleteTutorial", "", Sdk("SDKHelperNelvo.CompleteTutorial") },
         { "ReviewApp", "doReviewApp", "", Sdk("SDKHelperNelvo.ReviewApp:url=https://r") },
@@ -51,8 +51,8 @@ public sealed class AdapterTests : BridgeTest
             "Login" => _ => { if (quick) SDKHelperQuickIos.Login(); else SDKHelperDRASP.Login(); },
             "Logout" => _ => { if (quick) SDKHelperQuickIos.Logout(); else SDKHelperDRASP.Logout(); },
             "DeleteAccount" => _ => { if (quick) SDKHelperQuickIos.DeleteAccount(); else SDKHelperDRASP.DeleteAccount(); },
-            "Recharge" => _ => { var a = Thirteen; if (quick) SDKHelperQuickIos.Recharge(a[0], a[1], a[2], a[3], a[4], a[5], a[6], a[7], a[8], a[9], a[10], a[11], a[12]); else SDKHelperDRASP.Recharge(a[0], a[1], a[2], a[3], a[4], a[5], a[6], a[7], a[8], a[9], a[10], a[11], a[12]); },
-            "UploadUserInfo" => _ => { var a = Nine; if (quick) SDKHelperQuickIos.UploadUserInfo(a[0], a[1], a[2], a[3], a[4], a[5], a[6], a[7], a[8]); else SDKHelperDRASP.UploadUserInfo(a[0], a[1], a[2], a[3], a[4], a[5], a[6], a[7], a[8]); },
+            "Recharge" => _ => { var a = _thirteen; if (quick) SDKHelperQuickIos.Recharge(a[0], a[1], a[2], a[3], a[4], a[5], a[6], a[7], a[8], a[9], a[10], a[11], a[12]); else SDKHelperDRASP.Recharge(a[0], a[1], a[2], a[3], a[4], a[5], a[6], a[7], a[8], a[9], a[10], a[11], a[12]); },
+            "UploadUserInfo" => _ => { var a = _nine; if (quick) SDKHelperQuickIos.UploadUserInfo(a[0], a[1], a[2], a[3], a[4], a[5], a[6], a[7], a[8]); else SDKHelperDRASP.UploadUserInfo(a[0], a[1], a[2], a[3], a[4], a[5], a[6], a[7], a[8]); },
             "evt" => _ => { if (quick) SDKHelperQuickIos.evt("lvup", "5"); else SDKHelperDRASP.evt("lvup", "5"); },
             "CompleteTutorial" => _ => { if (quick) SDKHelperQuickIos.CompleteTutorial(); else SDKHelperDRASP.CompleteTutorial(); },
             "ReviewApp" => _ => { if (quick) SDKHelperQuickIos.ReviewApp("https://r"); else SDKHelperDRASP.ReviewApp("https://r"); },
@@ -122,7 +122,7 @@ public sealed class AdapterTests : BridgeTest
         { "Init", "doInit", "", ".Init" },
         { "Login", "doLogin", "", ".Login" },
         { "Logout", "doLogout", "", ".Logout" },
-        { "Recharge", "doPay", string.Join(",", Eleven), ".Recharge:pid=p1,OrderStr=[redacted],Pame=Gems,Prise=6,Currency=CNY,ZoneId=z1,ZoneName=Zone,Uid=[redacted],NickName=Nick,Lv=12,VipLv=3" },
+        { "Recharge", "doPay", string.Join(",", _eleven), ".Recharge:pid=p1,OrderStr=[redacted],Pame=Gems,Prise=6,Currency=CNY,ZoneId=z1,ZoneName=Zone,Uid=[redacted],NickName=Nick,Lv=12,VipLv=3" },
         { "UploadUserInfo", "doInGameSaveUserInfo", "login,z1,Zone,u1,Nick,12,3", ".UploadUserInfo:EventName=login,ZoneId=z1,ZoneName=Zone,Uid=[redacted],NickName=Nick,Lv=12,VipLv=3" },
         { "Event", "doEvent", "lvup", ".Event:EventName=lvup" },
         { "ShareUrl", "shareUrl", "https://s", ".ShareUrl:url=https://s" },
@@ -137,7 +137,7 @@ public sealed class AdapterTests : BridgeTest
         {
             Activity.ClearCalls();
             ClearLogs();
-            var a = Eleven;
+            var a = _eleven;
             Assert.Null(Command1(op switch
             {
                 "Recharge" => new object[] { name, op, a[0], a[1], a[2], a[3], a[4], a[5], a[6], a[7], a[8], a[9], a[10] },

@@ -51,7 +51,11 @@ public abstract class ShellTest : EngineTest
         Loop.Step(1 / 60f);
     }
 
-    protected static GameObject Find(string name) => GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException("no object " + name);
+    protected static GameObject Find(string name)
+    {
+        var found = GameObject.Find(name);
+        return found == null ? throw new Xunit.Sdk.XunitException("no object " + name) : found;
+    }
 
     public override void Dispose()
     {

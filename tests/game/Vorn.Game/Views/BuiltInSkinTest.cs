@@ -34,7 +34,8 @@ public abstract class BuiltInSkinTest : ShellTest
 
     protected static T Node<T>(Transform root, string path) where T : Component
     {
-        var t = root.Find(path) ?? throw new Xunit.Sdk.XunitException("no node " + path);
+        var t = root.Find(path);
+        if (t == null) throw new Xunit.Sdk.XunitException("no node " + path);
         return t.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException(path + " has no " + typeof(T).Name);
     }
 }

@@ -4,7 +4,7 @@ namespace Vorn.Widgets.Tests.Masks;
 
 public sealed class MaskClipRectTests : WidgetTest
 {
-    private static readonly Vector4 Off = Vector4.zero;
+    private static readonly Vector4 _off = Vector4.zero;
 
     private readonly RectTransform _stencil;
     private readonly RectTransform _rect;
@@ -36,7 +36,7 @@ public sealed class MaskClipRectTests : WidgetTest
         { "both", new Vector4(-50, -100, 200, 100), true },
         { "nearest", new Vector4(-200, -200, 200, 200), true },
         { "rect only", new Vector4(-50, -100, 250, 100), true },
-        { "none", Off, false },
+        { "none", _off, false },
         { "disjoint", new Vector4(1, 1, 0, 0), true },
     };
 

@@ -21,10 +21,10 @@ public sealed class ViewBaseBG : Behaviour
 
     // The blurring backgrounds whose camera is on, the most recently enabled last: the interface
     // camera's far plane follows the last one.
-    private static readonly List<ViewBaseBG> Blurring = new();
+    private static readonly List<ViewBaseBG> _blurring = new();
 
     [NonSerialized] public Camera? blurCam;
-    [NonSerialized] private Camera? uiCam;
+    [NonSerialized] private Camera? _uiCam;
     [NonSerialized] public MultiBlur? blurEffect;
     [NonSerialized] public MultiBlur? mainCamBlurEffect;
     [NonSerialized] public Image? image;
@@ -37,12 +37,12 @@ public sealed class ViewBaseBG : Behaviour
     {
         get
         {
-            if (uiCam == null && Facade.HasInstance)
+            if (_uiCam == null && Facade.HasInstance)
             {
                 var cam = Facade.Instance.viewCore?.uiCamera;
-                if (cam != null) uiCam = cam;
+                if (cam != null) _uiCam = cam;
             }
-            return uiCam == null ? null : uiCam;
+            return _uiCam == null ? null : _uiCam;
         }
     }
 
@@ -163,7 +163,7 @@ public sealed class ViewBaseBG : Behaviour
         float plane = image.transform.position.z + 5f * scaleZ;
         blurCam.nearClipPlane = plane;
         var ui = UICam;
-        if (ui != null && (Blurring.Count == 0 || Blurring[^1] == this)) ui.farClipPlane = plane;
+        if (ui != null && (_blurring.Count == 0 || _blurring[^1] == this)) ui.farClipPlane = plane;
     }
 
     public void OnSetPosInLayer() => UpdateBlurCamClipPlane();
@@ -222,8 +222,8 @@ public sealed class ViewBaseBG : Behaviour
     private void EnableBlurCam()
     {
         if (blurCam == null) return;
-        Blurring.Remove(this);
-        Blurring.Add(this);
+        _blurring.Remove(this);
+        _blurring.Add(this);
         var ui = UICam;
         if (ui != null) ui.farClipPlane = blurCam.nearClipPlane;
         blurCam.gameObject.SetActive(true);
@@ -237,15 +237,15 @@ public sealed class ViewBaseBG : Behaviour
     private void DisableBlurCam()
     {
         if (blurCam == null) return;
-        bool wasTop = Blurring.Count > 0 && Blurring[^1] == this;
-        Blurring.Remove(this);
+        bool wasTop = _blurring.Count > 0 && _blurring[^1] == this;
+        _blurring.Remove(this);
         PruneBlurring();
         blurCam.gameObject.SetActive(false);
         var ui = UICam;
-        if (Blurring.Count > 0)
+        if (_blurring.Count > 0)
         {
             // Another blurring view is still shown: the interface camera follows it, unblurred.
-            var top = Blurring[^1];
+            var top = _blurring[^1];
             if (wasTop && ui != null && top.blurCam != null) ui.farClipPlane = top.blurCam.nearClipPlane;
             if (mainCamBlurEffect != null)
             {
@@ -262,7 +262,7 @@ public sealed class ViewBaseBG : Behaviour
         }
     }
 
-    private static void PruneBlurring() => Blurring.RemoveAll(b => b == null || b.blurCam == null || !b.isActiveAndEnabled);
+    private static void PruneBlurring() => _blurring.RemoveAll(b => b == null || b.blurCam == null || !b.isActiveAndEnabled);
 
     public void FinalizeImage()
     {
@@ -280,13 +280,13 @@ public sealed class ViewBaseBG : Behaviour
         var cam = blurCam;
         if (cam != null)
         {
-            Blurring.Remove(this);
+            _blurring.Remove(this);
             var ui = UICam;
-            if (ui != null && Blurring.Count == 0) ui.farClipPlane = cam.farClipPlane;
+            if (ui != null && _blurring.Count == 0) ui.farClipPlane = cam.farClipPlane;
             blurCam = null;
             if (GameObjectPoolFacade.HasInstance) GameObjectPoolFacade.Instance.Push(cam.gameObject, GameObjectPoolFacade.defaultPoolName, BlurCamPoolKey);
         }
-        if (mainCamBlurEffect != null && Blurring.Count == 0)
+        if (mainCamBlurEffect != null && _blurring.Count == 0)
         {
             mainCamBlurEffect.ClearTween();
             mainCamBlurEffect.enabled = false;

@@ -17,11 +17,11 @@ public static class DosmirTestDiagnostics
     internal static string? path;
     internal static bool writeFailureReported;
 
-    private static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(200);
-    private static readonly Regex Structured = new("(?m)^.*[{}].*$", RegexOptions.None, Timeout);
-    private static readonly Regex Sensitive = new("(?im)^.*(?:token|password|secret|sign=|account|user_id|userid|order_no|extension|sess_id|verfy).*$", RegexOptions.None, Timeout);
-    private static readonly Regex Url = new(@"https?://\S+", RegexOptions.None, Timeout);
-    private static readonly Regex Identifier = new(@"\b[0-9]{7,}\b|\b[A-Za-z0-9_+/=-]{32,}\b", RegexOptions.None, Timeout);
+    private static readonly TimeSpan _timeout = TimeSpan.FromMilliseconds(200);
+    private static readonly Regex _structured = new("(?m)^.*[{}].*$", RegexOptions.None, _timeout);
+    private static readonly Regex _sensitive = new("(?im)^.*(?:token|password|secret|sign=|account|user_id|userid|order_no|extension|sess_id|verfy).*$", RegexOptions.None, _timeout);
+    private static readonly Regex _url = new(@"https?://\S+", RegexOptions.None, _timeout);
+    private static readonly Regex _identifier = new(@"\b[0-9]{7,}\b|\b[A-Za-z0-9_+/=-]{32,}\b", RegexOptions.None, _timeout);
 
     public static void Install()
     {
@@ -65,10 +65,10 @@ public static class DosmirTestDiagnostics
         if (text.Length > MaxChars) text = text[..MaxChars] + " [truncated]";
         try
         {
-            text = Structured.Replace(text, "[structured payload omitted]");
-            text = Sensitive.Replace(text, "[sensitive line omitted]");
-            text = Url.Replace(text, "[url omitted]");
-            return Identifier.Replace(text, "[identifier omitted]");
+            text = _structured.Replace(text, "[structured payload omitted]");
+            text = _sensitive.Replace(text, "[sensitive line omitted]");
+            text = _url.Replace(text, "[url omitted]");
+            return _identifier.Replace(text, "[identifier omitted]");
         }
         catch (RegexMatchTimeoutException)
         {
