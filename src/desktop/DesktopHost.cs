@@ -21,6 +21,7 @@ internal sealed class DesktopHost
     private bool _drawThisFrame;
     private int _fbW, _fbH;
     private string _title = "";
+    private readonly NoticeScheduler _notices = new(() => Time.realtimeSinceStartupAsDouble);
     private StartupServices? _services;
     private StageWatcher? _stages;
     private readonly List<string> _pendingShots = new();
@@ -61,6 +62,7 @@ internal sealed class DesktopHost
         if (_options.contentFolder != null) Application.streamingAssetsPath = _options.contentFolder;
         Screen.SetResolution(width, height);
         UpdateOrientation(width, height);
+        _notices.Attach(AndroidJavaSimulation.device);
         if (_options.scene != null) DemoScenes.Load(_options.scene);
         else if (_options.fixture)
         {
@@ -116,6 +118,7 @@ internal sealed class DesktopHost
             framesRun++;
             _stages?.AfterStep();
             _pendingShots.Clear();
+            _notices.Tick();
             if (framesRun == 1 && _options.hooks) HostHooks.Report(Console.Out, windowed: false);
             if (_stagesDone || _options.frames > 0 && framesRun >= _options.frames) { loop.Shutdown(); break; }
             var fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
@@ -163,6 +166,10 @@ internal sealed class DesktopHost
             Graphics.blitHandler = (src, dst, mat, pass) => _renderer.Blit(src, dst, mat, pass);
             Vorn.IOUtils.renderTextureReader = (rt, tex) => _renderer.ReadBack(rt, tex);
             AudioSettings.backend = CreateAudio();
+            AndroidJavaSimulation.device.clipboardWriter = DesktopClipboard.Write;
+            var notices = new GameObject("DesktopNotices");
+            EngineObject.DontDestroyOnLoad(notices);
+            notices.AddComponent<NoticeOverlay>().scheduler = _notices;
             _loop!.render += OnRender;
             return Loop();
         }
@@ -236,6 +243,7 @@ internal sealed class DesktopHost
             loop.Step();
             framesRun++;
             _stages?.AfterStep();
+            _notices.Tick();
             if (framesRun == 1 && _options.hooks) HostHooks.Report(Console.Out, windowed: true);
             _renderer.RenderGUI(GUI.GetDrawList(Time.frameCount));
             WriteStageShots();
@@ -305,6 +313,8 @@ internal sealed class DesktopHost
         if (_loop != null) _loop.render -= OnRender;
         Graphics.blitHandler = null;
         Vorn.IOUtils.renderTextureReader = null;
+        if (AndroidJavaSimulation.device.clipboardWriter == DesktopClipboard.Write) AndroidJavaSimulation.device.clipboardWriter = null;
+        _notices.Detach();
         try { AudioSettings.backend = new NullAudioBackend(); } catch (Exception e) { Console.Error.WriteLine(e.Message); }
         RaylibAudioBackend.CloseDevice();
         _renderer?.Dispose();

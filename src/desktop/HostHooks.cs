@@ -20,9 +20,9 @@ internal static class HostHooks
         new("IOUtils.renderTextureReader", true, false, () => IOUtils.renderTextureReader != null, "the window's renderer; headless: none (no GPU)"),
         new("AudioSettings.backend", true, true, () => AudioSettings.backend != null, "the sound device, silent when none opens; headless: silent"),
         new("Application.urlOpener", false, false, () => Application.urlOpener != null, "left unset: the engine's default starts xdg-open/open without a shell"),
-        new("AndroidJavaSimulation.device.clipboardWriter", false, false, () => AndroidJavaSimulation.device.clipboardWriter != null, "left unset: copied text stays in memory"),
-        new("AndroidJavaSimulation.device.alarmScheduled", false, false, () => AndroidJavaSimulation.device.alarmScheduled != null, "left unset: notifications are only recorded"),
-        new("AndroidJavaSimulation.device.alarmsCancelled", false, false, () => AndroidJavaSimulation.device.alarmsCancelled != null, "left unset: notifications are only recorded"),
+        new("AndroidJavaSimulation.device.clipboardWriter", true, false, () => AndroidJavaSimulation.device.clipboardWriter != null, "the system clipboard, on the window's thread; headless: none, copied text stays in memory"),
+        new("AndroidJavaSimulation.device.alarmScheduled", true, true, () => AndroidJavaSimulation.device.alarmScheduled != null, "the notice scheduler: the log line when due, and the notice over the canvas in a window"),
+        new("AndroidJavaSimulation.device.alarmsCancelled", true, true, () => AndroidJavaSimulation.device.alarmsCancelled != null, "the notice scheduler drops every pending notice"),
         new("Screen.safeArea", false, false, () => Screen.safeArea != new Rect(0, 0, Screen.width, Screen.height), "left at its default, the whole screen: a desktop window has no cut-outs"),
     ];
 

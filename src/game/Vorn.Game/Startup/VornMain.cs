@@ -2,6 +2,8 @@ using System.Reflection;
 using Vorn;
 using Vorn.Engine;
 using Vorn.Framework;
+using Vorn.Net;
+using Vorn.Platform;
 using Vorn.T;
 using Vorn.Widgets;
 
@@ -24,6 +26,16 @@ public static class VornMain
         Facade.Instance.Init(canvasRoot, camera, viewsPath, assembly);
         _ = AtlasFacade.Instance;
         Localization.Startup(localizationEnabled, initLanguage);
+        NetSocket.hostMapper = MapHost;
+    }
+
+    /// <summary>The game socket's address and family, as the platform bridge decides them.</summary>
+    public static HostMapping MapHost(string host)
+    {
+        IPV6.SetIP(host, out var address, out var family);
+        return new HostMapping(address ?? host, family == IPV6.IPv6Family
+            ? System.Net.Sockets.AddressFamily.InterNetworkV6
+            : System.Net.Sockets.AddressFamily.InterNetwork);
     }
 
     /// <summary>
