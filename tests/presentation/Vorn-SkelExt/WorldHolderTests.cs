@@ -168,7 +168,9 @@ public sealed class WorldHolderTests : SkeletonContent
             h:SetActionName('idle', 'appear')
             """);
         var h = parent.GetComponentInChildren<SkeletonAnimationHolder>()!;
-        StepUntil(() => h.state == SkeletonAnimationHolder.State.Loaded);
+        // Loaded is reported before the instance is attached, and under load an earlier answer of the
+        // same holder can report it first: wait for the skeleton itself.
+        StepUntil(() => h.state == SkeletonAnimationHolder.State.Loaded && h.SkeletonAnimation != null);
         script.State.DoString("""
             sa = h.SkeletonAnimation
             len = sa:GetAnimationLength('appear')
