@@ -38,7 +38,10 @@ public abstract class SkeletonContent : EngineTest
     /// <summary>Steps frames of 10 ms until the condition holds (bundle reads finish on worker threads).</summary>
     protected void StepUntil(Func<bool> done)
     {
-        for (int i = 0; i < 500 && !done(); i++) { Loop.Step(0.01f); Thread.Sleep(2); }
+        // Bundle reads run on worker threads, which a loaded machine may hold back for seconds:
+        // the bound is real time, not a number of frames.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(20)) { Loop.Step(0.01f); Thread.Sleep(2); }
         Assert.True(done(), "the condition did not come true");
     }
 
