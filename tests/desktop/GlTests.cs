@@ -40,8 +40,9 @@ public sealed partial class GlTests : IDisposable
             Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
             Raylib.InitWindow(64, 64, "gl tests");
             Assert.True(Raylib.IsWindowReady(), "no window");
-            Gl.Load();
         }
+        // Another test class may have opened the window without loading the GL entry points.
+        Gl.Load();
         _renderer = new UIRenderer(new GpuTextures(), new ShaderPrograms(fragments));
         _renderer.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         return _renderer;
