@@ -226,6 +226,18 @@ internal sealed class ShaderPrograms : IDisposable
                 finalColor = vec4(mix(c.rgb, grayOf(c.rgb), clamp(_GrayPhase, 0.0, 1.0)), c.a);
             }
             """,
+        // Unit models: the texture and vertex colours, with "_Alpha" scaling the alpha (blended
+        // over what is behind); a fully faded fragment is dropped, so it leaves no depth either.
+        ["Model/Unit"] = FragmentHeader + """
+            uniform float _Alpha;
+            void main()
+            {
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                float a = c.a * clamp(_Alpha, 0.0, 1.0);
+                if (a <= 0.0) discard;
+                finalColor = vec4(c.rgb, a);
+            }
+            """,
     };
 
     /// <summary>

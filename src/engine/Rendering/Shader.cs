@@ -268,5 +268,10 @@ public sealed class Shader : EngineObject
             ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color),
             ("_GrayPhase", ShaderPropertyType.Float), (MaskClipRectProperty, ShaderPropertyType.Vector),
         }, new[] { MaskClipKeyword }, 3000, new Dictionary<string, Vector4> { ["_GrayPhase"] = Vector4.zero });
+        // Unit models: drawn with the opaque queue; "_Alpha" (1) below 1 fades the model into what is behind it.
+        Register("Model/Unit", new[]
+        {
+            ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color), ("_Alpha", ShaderPropertyType.Float),
+        }, null, 2000, new Dictionary<string, Vector4> { ["_Alpha"] = new(1f, 0f, 0f, 0f) });
     }
 }
