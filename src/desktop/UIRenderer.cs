@@ -595,6 +595,11 @@ internal sealed class UIRenderer : IDisposable
         }
         if (p.MaskClip >= 0) Rlgl.SetUniform(p.MaskClip, &maskClip, (int)ShaderUniformDataType.Int, 1);
         if (p.Time >= 0) { var t = time; Rlgl.SetUniform(p.Time, &t, (int)ShaderUniformDataType.Float, 1); }
+        if (p.ViewRect >= 0)
+        {
+            var vr = stackalloc float[] { _viewX, _viewY, _viewW, _viewH };
+            Rlgl.SetUniform(p.ViewRect, vr, (int)ShaderUniformDataType.Vec4, 1);
+        }
         if (p.TexelSize >= 0)
         {
             float w = texture == null ? 1 : Math.Max(1, texture!.width), h = texture == null ? 1 : Math.Max(1, texture!.height);

@@ -258,10 +258,20 @@ public sealed class Shader : EngineObject
         }, null, 3000, null, 3);
         Register("UI/Shiny", ui.Append(("_Offset", ShaderPropertyType.Float)).Append(("_ShinyColor", ShaderPropertyType.Color)), uiKeywords, 3000,
             new Dictionary<string, Vector4> { ["_Offset"] = new(-2f, 0, 0, 0), ["_ShinyColor"] = new(1f, 1f, 1f, 1f) });
+        // The tutorial overlay's mask: the image colour everywhere but inside the circle of "_Origin"
+        // (centre x, y and radius z in pixels from the image's origin; no hole at radius 0), its edge
+        // softened while "_Smooth" is 1.
+        Register("UI/GuideMask", ui.Append(("_Origin", ShaderPropertyType.Vector)).Append(("_Smooth", ShaderPropertyType.Float)), uiKeywords, 3000,
+            new Dictionary<string, Vector4> { ["_Smooth"] = new(1f, 0, 0, 0) });
         Register("Sprites/Default", new[]
         {
             ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color),
             ("_GrayPhase", ShaderPropertyType.Float), (MaskClipRectProperty, ShaderPropertyType.Vector),
         }, new[] { MaskClipKeyword }, 3000, new Dictionary<string, Vector4> { ["_GrayPhase"] = Vector4.zero });
+        // Unit models: drawn with the opaque queue; "_Alpha" (1) below 1 fades the model into what is behind it.
+        Register("Model/Unit", new[]
+        {
+            ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color), ("_Alpha", ShaderPropertyType.Float),
+        }, null, 2000, new Dictionary<string, Vector4> { ["_Alpha"] = new(1f, 0f, 0f, 0f) });
     }
 }
