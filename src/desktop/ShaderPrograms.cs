@@ -194,6 +194,32 @@ internal sealed class ShaderPrograms : IDisposable
                 finalColor = vec4(min(c.rgb + _ShinyColor.rgb * _ShinyColor.a * band, vec3(1.0)), c.a);
             }
             """,
+        // Mirror surfaces. The Kawase blur averages four diagonal neighbours "_Offset" + 0.5 texels
+        // away; the mirror mixes its colour with "_ReflectionTex" read where the fragment lies in
+        // the viewport ("_ViewRect": viewport origin and size in pixels of the target).
+        [EngineShader.KawaseBlurName] = FragmentHeader + """
+            uniform float _Offset;
+            void main()
+            {
+                vec2 o = _MainTex_TexelSize.xy * (_Offset + 0.5);
+                vec4 sum = texture(texture0, fragTexCoord + vec2(-o.x, o.y)) + texture(texture0, fragTexCoord + o)
+                    + texture(texture0, fragTexCoord + vec2(o.x, -o.y)) + texture(texture0, fragTexCoord - o);
+                finalColor = vec4(sum.rgb * 0.25, 1.0) * fragColor * colDiffuse;
+            }
+            """,
+        [EngineShader.MirrorSurfaceName] = FragmentHeader + """
+            uniform sampler2D _ReflectionTex;
+            uniform float _Reflectivity;
+            uniform vec4 _ViewRect;
+            void main()
+            {
+                if (outsideMask()) discard;
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                vec2 screen = (gl_FragCoord.xy - _ViewRect.xy) / max(_ViewRect.zw, vec2(1.0));
+                vec3 mirrored = texture(_ReflectionTex, screen).rgb;
+                finalColor = vec4(mix(c.rgb, mirrored, clamp(_Reflectivity, 0.0, 1.0)), c.a);
+            }
+            """,
         ["Sprites/Default"] = FragmentHeader + """
             uniform float _GrayPhase;
             void main()
@@ -298,7 +324,7 @@ internal sealed class ShaderPrograms : IDisposable
     {
         public RlShader Shader;
         public string Name = "";
-        public int ColDiffuse, MaskClip, MaskClipRect, Time, TexelSize;
+        public int ColDiffuse, MaskClip, MaskClipRect, Time, TexelSize, ViewRect;
         /// <summary>True for programs that read uv1 to uv3 (their attribute locations follow).</summary>
         public bool ExtraChannels;
         public int Mvp, AttribPosition, AttribUv0, AttribColor, AttribUv1, AttribUv2, AttribUv3;
@@ -384,6 +410,7 @@ internal sealed class ShaderPrograms : IDisposable
             MaskClipRect = Raylib.GetShaderLocation(s, "_MaskClipRect"),
             Time = Raylib.GetShaderLocation(s, "_Time"),
             TexelSize = Raylib.GetShaderLocation(s, "_MainTex_TexelSize"),
+            ViewRect = Raylib.GetShaderLocation(s, "_ViewRect"),
             ExtraChannels = extra,
         };
         if (extra)
