@@ -66,7 +66,7 @@ internal sealed class HostOptions
         "  --content-throttle BPS  bytes per second of the embedded server (default: about 2 s for the first update; 0: no pacing)\n" +
         "  --stage-shots DIR  write health.png, update.png and game.png on each stage's first frame, then quit\n" +
         "  --fixture          run the built-in fixture scene instead of the start scene\n" +
-        "  --scene NAME       open a demo scene instead of the start-up (e.g. MotionDemo, GridListDemo, AdaptListDemo, DragGridDemo, TabButtonDemo)\n" +
+        "  --scene NAME       open a demo scene instead of the start-up (the scenes are listed below)\n" +
         "  --hooks            after the first frame, print which host hooks are set\n" +
         "  --help, -h         print this and exit";
 

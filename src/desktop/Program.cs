@@ -15,6 +15,7 @@ internal static class Program
         if (options.help)
         {
             Console.Out.WriteLine(HostOptions.Usage);
+            Console.Out.WriteLine("demo scenes: " + string.Join(", ", DemoScenes.Names));
             return 0;
         }
         if (options.scene != null && !DemoScenes.Has(options.scene))

@@ -34,6 +34,7 @@ internal sealed class ShaderPrograms : IDisposable
         """;
 
     internal const string TextOutlineName = "UI/TextOutline";
+    internal const string GuideMaskName = "UI/GuideMask";
 
     /// <summary>The vertex stage of programs that read texture coordinates 1 to 3 (drawn from a
     /// vertex array, see <see cref="UIRenderer"/>).</summary>
@@ -220,6 +221,28 @@ internal sealed class ShaderPrograms : IDisposable
                 finalColor = vec4(mix(c.rgb, mirrored, clamp(_Reflectivity, 0.0, 1.0)), c.a);
             }
             """,
+        // The tutorial overlay's mask. "_ViewRect" is the camera's pixel rectangle in its target (the
+        // host sets it), whose centre is the origin of a full-canvas image; "_Origin" gives the hole's
+        // centre from there and its radius, in pixels. "_Smooth" 1 fades the edge over a band of a
+        // fifth of the radius (at most 24 pixels) around the circle; 0 cuts it hard.
+        [GuideMaskName] = FragmentHeader + """
+            uniform vec4 _Origin;
+            uniform float _Smooth;
+            uniform vec4 _ViewRect;
+            void main()
+            {
+                if (outsideMask()) discard;
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                float r = _Origin.z;
+                if (r > 0.0)
+                {
+                    float d = distance(gl_FragCoord.xy - (_ViewRect.xy + _ViewRect.zw * 0.5), _Origin.xy);
+                    float band = clamp(_Smooth, 0.0, 1.0) * min(r * 0.2, 24.0);
+                    c.a *= band > 0.0 ? smoothstep(r - band * 0.5, r + band * 0.5, d) : step(r, d);
+                }
+                finalColor = c;
+            }
+            """,
         ["Sprites/Default"] = FragmentHeader + """
             uniform float _GrayPhase;
             void main()
@@ -227,6 +250,18 @@ internal sealed class ShaderPrograms : IDisposable
                 if (outsideMask()) discard;
                 vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
                 finalColor = vec4(mix(c.rgb, grayOf(c.rgb), clamp(_GrayPhase, 0.0, 1.0)), c.a);
+            }
+            """,
+        // Unit models: the texture and vertex colours, with "_Alpha" scaling the alpha (blended
+        // over what is behind); a fully faded fragment is dropped, so it leaves no depth either.
+        ["Model/Unit"] = FragmentHeader + """
+            uniform float _Alpha;
+            void main()
+            {
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                float a = c.a * clamp(_Alpha, 0.0, 1.0);
+                if (a <= 0.0) discard;
+                finalColor = vec4(c.rgb, a);
             }
             """,
     };

@@ -16,11 +16,11 @@ public sealed unsafe class LuaBinder
         public string Path = "";
         public bool IsValue;
         public ILuaValueCodec? Codec;
-        public readonly List<(string, IntPtr)> Methods = new();
-        public readonly List<(string, IntPtr)> Statics = new();
+        public readonly List<(string, IntPtr, bool)> Methods = new();
+        public readonly List<(string, IntPtr, bool)> Statics = new();
         public readonly List<(string, IntPtr, IntPtr)> Props = new();
         public readonly List<(string, IntPtr, IntPtr)> StaticProps = new();
-        public readonly List<(string, IntPtr)> Metas = new();
+        public readonly List<(string, IntPtr, bool)> Metas = new();
         public readonly List<(string, object?)> Constants = new();
         public string[]? EnumNames;
         public double[]? EnumValues;
@@ -36,7 +36,7 @@ public sealed unsafe class LuaBinder
 
     private static readonly object _gate = new();
     private static readonly Dictionary<Type, ClassDef> _classes = new();
-    private static readonly List<(Type, string, IntPtr)> _extensions = new();
+    private static readonly List<(Type, string, IntPtr, bool)> _extensions = new();
     private static readonly HashSet<Assembly> _scanned = new();
     private static readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
     private ClassDef? _current;
@@ -70,11 +70,13 @@ public sealed unsafe class LuaBinder
 
     private ClassDef Cur => _current ?? throw new InvalidOperationException("Class() first");
 
-    public void Method(string name, delegate*<LuaState, IntPtr, int> fn) => Cur.Methods.Add((name, (IntPtr)fn));
-    public void Static(string name, delegate*<LuaState, IntPtr, int> fn) => Cur.Statics.Add((name, (IntPtr)fn));
+    // multipleResults: the function answers more than one value (the return value, then the
+    // values of out and ref parameters).
+    public void Method(string name, delegate*<LuaState, IntPtr, int> fn, bool multipleResults = false) => Cur.Methods.Add((name, (IntPtr)fn, multipleResults));
+    public void Static(string name, delegate*<LuaState, IntPtr, int> fn, bool multipleResults = false) => Cur.Statics.Add((name, (IntPtr)fn, multipleResults));
     public void Property(string name, delegate*<LuaState, IntPtr, int> get, delegate*<LuaState, IntPtr, int> set) => Cur.Props.Add((name, (IntPtr)get, (IntPtr)set));
     public void StaticProperty(string name, delegate*<LuaState, IntPtr, int> get, delegate*<LuaState, IntPtr, int> set) => Cur.StaticProps.Add((name, (IntPtr)get, (IntPtr)set));
-    public void Meta(string name, delegate*<LuaState, IntPtr, int> fn) => Cur.Metas.Add((name, (IntPtr)fn));
+    public void Meta(string name, delegate*<LuaState, IntPtr, int> fn) => Cur.Metas.Add((name, (IntPtr)fn, false));
     public void Constant(string name, object? value) => Cur.Constants.Add((name, value));
 
     public void Enum(Type type, string path, string[] names, double[] values)
@@ -84,7 +86,7 @@ public sealed unsafe class LuaBinder
         Cur.EnumValues = values;
     }
 
-    public void Extension(Type target, string name, delegate*<LuaState, IntPtr, int> fn) => _extensions.Add((target, name, (IntPtr)fn));
+    public void Extension(Type target, string name, delegate*<LuaState, IntPtr, int> fn, bool multipleResults = false) => _extensions.Add((target, name, (IntPtr)fn, multipleResults));
 
     // ----- discovery --------------------------------------------------------------------------
 
@@ -152,7 +154,7 @@ public sealed unsafe class LuaBinder
     {
         if (!state.CheckOpen("Bind")) return;
         List<ClassDef> defs;
-        List<(Type, string, IntPtr)> exts;
+        List<(Type, string, IntPtr, bool)> exts;
         lock (_gate)
         {
             ScanAssemblies();
@@ -178,14 +180,14 @@ public sealed unsafe class LuaBinder
             try { Define(state, L, d, classRefs); }
             catch (LuaException e) { Vorn.Engine.Debug.LogError("binding " + d.Path + " failed: " + e.Message); }
         }
-        foreach (var (target, name, fn) in exts)
+        foreach (var (target, name, fn, multi) in exts)
         {
             if (!classRefs.TryGetValue(target, out int cref)) continue;
             int top = lua_gettop(L);
             lua_rawgeti(L, LUA_REGISTRYINDEX, state.ExtendRef);
             lua_rawgeti(L, LUA_REGISTRYINDEX, cref);
             lua_newtable(L);
-            state.PushFunction(L, (delegate*<LuaState, IntPtr, int>)fn);
+            state.PushFunction(L, (delegate*<LuaState, IntPtr, int>)fn, multi);
             lua_rawsetfield(L, -2, name);
             if (lua_pcall(L, 2, 0, 0) != 0) Vorn.Engine.Debug.LogError("extension " + name + ": " + LuaState.PopString(L));
             lua_settop(L, top);
@@ -275,12 +277,12 @@ public sealed unsafe class LuaBinder
         m.Invoke(null, new object[] { codec });
     }
 
-    private static void Fns(LuaState state, IntPtr L, int t, string field, List<(string, IntPtr)> fns)
+    private static void Fns(LuaState state, IntPtr L, int t, string field, List<(string, IntPtr, bool)> fns)
     {
         lua_createtable(L, 0, fns.Count);
-        foreach (var (name, fn) in fns)
+        foreach (var (name, fn, multi) in fns)
         {
-            state.PushFunction(L, (delegate*<LuaState, IntPtr, int>)fn);
+            state.PushFunction(L, (delegate*<LuaState, IntPtr, int>)fn, multi);
             lua_rawsetfield(L, -2, name);
         }
         lua_rawsetfield(L, t, field);

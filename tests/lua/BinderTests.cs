@@ -84,6 +84,33 @@ public class BinderTests : IDisposable
         Assert.Equal("Low", Run("return Widths.Name(-2)"));
     }
 
+    [Theory]
+    [InlineData("local h, t = Refs.Split('a:bc') return h .. '|' .. t", "a|bc")]
+    [InlineData("return Refs.Twice(21)", "42")]
+    [InlineData("return select('#', Refs.Twice(1))", "1")]
+    [InlineData("local url = 'x' url = Refs.Bracket(url) return url", "[x]")]
+    [InlineData("local ok, v, len = Refs.Scale(Vector2.New(3, 4), 2) return tostring(ok) .. ' ' .. v.x .. ',' .. v.y .. ' ' .. len", "true 6,8 10")]
+    [InlineData("return Refs.Find(7)", "id 7")]
+    [InlineData("local ok, e = Refs.Find('abc') return tostring(ok) .. e", "true3")]
+    [InlineData("local ok, e = Refs.Find('abc', 10) return tostring(ok) .. e", "true13")]
+    [InlineData("local r, n = Refs.New('a,b') local ok, item = r:TryTake() return n .. item", "2a")]
+    [InlineData("local r = Refs.New('') r:TryTake() local ok, item = r:TryTake() return tostring(ok) .. tostring(item)", "falsenil")]
+    public void OutAndRefValuesFollowTheReturnValue(string chunk, string expected)
+        => Assert.Equal(expected, Run(chunk)?.ToString());
+
+    [Theory]
+    [InlineData("Refs.Twice('x')", "bad arguments to 'Vorn.Lua.Tests.Fixtures.Refs.Twice': expected (int), got (string)")]
+    [InlineData("Refs.Find('abc', 'x')", "expected (int) or (string) or (string, int), got (string, string)")]
+    [InlineData("Refs.Split(nil)", "NullReferenceException")]
+    public void CallsAnsweringSeveralValuesFailAsScriptErrors(string call, string message)
+    {
+        var r = _s.DoString("local ok, e = pcall(function() " + call + " end) return ok, e");
+        Assert.Equal(false, r[0]);
+        Assert.StartsWith("chunk:1: ", (string)r[1]!);
+        Assert.Contains(message, (string)r[1]!);
+        Assert.Equal(0, _s.GetTop());
+    }
+
     [Fact]
     public void ParamsAndArrays()
     {

@@ -229,27 +229,31 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     internal void Advance(float dt)
     {
         bool any = false;
-        foreach (var s in _states.ToArray())
+        using (var states = new PooledSnapshot<AnimationState>(_states))
         {
-            if (!s.enabled) continue;
-            any = true;
-            var before = s.time;
-            s.time += dt * s.speed;
-            if (s.FadeSpeed > 0f)
+            foreach (var s in states.Items)
             {
-                s.weight = Mathf.MoveTowards(s.weight, s.FadeTarget, s.FadeSpeed * dt);
-                if (s.weight == s.FadeTarget)
+                if (!s.enabled) continue;
+                any = true;
+                var before = s.time;
+                s.time += dt * s.speed;
+                if (s.FadeSpeed > 0f)
                 {
-                    s.FadeSpeed = 0f;
-                    if (s.FadeTarget <= 0f && s.StopWhenFadedOut) { StopState(s); continue; }
+                    s.weight = Mathf.MoveTowards(s.weight, s.FadeTarget, s.FadeSpeed * dt);
+                    if (s.weight == s.FadeTarget)
+                    {
+                        s.FadeSpeed = 0f;
+                        if (s.FadeTarget <= 0f && s.StopWhenFadedOut) { StopState(s); continue; }
+                    }
                 }
+                RaiseEvents(s, before, s.time);
+                if (!isActiveAndEnabledSafe) return;
             }
-            RaiseEvents(s, before, s.time);
-            if (!isActiveAndEnabledSafe) return;
         }
         if (!any) return;
         Apply();
-        foreach (var s in _states.ToArray())
+        // Stopping runs no hook: the list cannot change during this walk.
+        foreach (var s in _states)
         {
             if (!s.enabled) continue;
             var wrap = s.EffectiveWrap;
@@ -409,16 +413,19 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
 
     private void Bind(AnimationState s)
     {
-        if (s.Bound != null && s.Bound.Count == s.clip.Curves.Count) return;
-        s.Bound = new();
-        foreach (var c in s.clip.Curves) s.Bound.Add((PropertyBinder.Resolve(transform, c), c.Curve));
+        var bound = s.Bound;
+        if (bound != null && !s.Rebind && bound.Count == s.clip.Curves.Count) return;
+        if (bound == null) s.Bound = bound = new();
+        else bound.Clear();
+        foreach (var c in s.clip.Curves) bound.Add((PropertyBinder.Resolve(transform, c), c.Curve));
+        s.Rebind = false;
     }
 
     private void StartState(AnimationState s, bool rewind)
     {
         if (rewind) s.time = s.speed >= 0 ? 0f : s.length;
         s.enabled = true;
-        s.Bound = null;
+        s.Rebind = true;
     }
 
     private static void StopState(AnimationState s)
@@ -444,9 +451,14 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
 
     private void EnsureStates()
     {
-        bool Has(AnimationClip c) => _states.Exists(s => ReferenceEquals(s.clip, c));
-        if (clip != null && !Has(clip)) _states.Add(new AnimationState(this, clip, clip.name));
+        if (clip != null && !HasState(clip)) _states.Add(new AnimationState(this, clip, clip.name));
         foreach (var c in clips)
-            if (c != null && !Has(c)) _states.Add(new AnimationState(this, c, c.name));
+            if (c != null && !HasState(c)) _states.Add(new AnimationState(this, c, c.name));
+    }
+
+    private bool HasState(AnimationClip c)
+    {
+        foreach (var s in _states) if (ReferenceEquals(s.clip, c)) return true;
+        return false;
     }
 }

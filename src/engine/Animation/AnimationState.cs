@@ -9,6 +9,9 @@ public sealed class AnimationState
     internal bool StopWhenFadedOut;
     internal bool Queued;
     internal List<(PropertyBinder.Target? Target, AnimationCurve Curve)>? Bound;
+
+    /// <summary>Set at every start: the curves' targets are resolved again before the next write (into the same list).</summary>
+    internal bool Rebind = true;
     private float _time;
 
     internal AnimationState(Animation owner, AnimationClip clip, string name)

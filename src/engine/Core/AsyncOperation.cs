@@ -4,7 +4,8 @@ namespace Vorn.Engine;
 /// A piece of work that ends later (a load, a web request, a scene load). A routine can yield
 /// it to wait until <see cref="isDone"/>. Subclasses call <see cref="Complete"/> (from any
 /// thread) or <see cref="CompleteImmediately"/> (main thread); <see cref="isDone"/> turns true and
-/// <see cref="completed"/> is raised on the main thread, at the start of a later frame.
+/// <see cref="completed"/> is raised on the main thread, at the start of a later frame. An operation
+/// belongs to the engine loop it was started in: once that loop is replaced it never completes.
 /// </summary>
 public class AsyncOperation : YieldInstruction
 {
@@ -16,6 +17,9 @@ public class AsyncOperation : YieldInstruction
     private float _progress;
     private bool _allowSceneActivation = true;
     private Action<AsyncOperation>? _completed;
+
+    // The loop this operation was started in; one that ends after that loop was replaced never completes.
+    private readonly int _loop = MainThread.generation;
 
     /// <summary>True once the operation has ended (set on the main thread).</summary>
     public bool isDone => _done;
@@ -46,7 +50,7 @@ public class AsyncOperation : YieldInstruction
                 post = value && _completeRequested && !_finishPosted && !_done;
                 if (post) _finishPosted = true;
             }
-            if (post) MainThread.Post(Finish);
+            if (post) MainThread.PostFor(_loop, Finish);
         }
     }
 
@@ -65,7 +69,7 @@ public class AsyncOperation : YieldInstruction
                 late = _done && _eventPosted;
                 if (!late) _completed += value;
             }
-            if (late) MainThread.Post(() => Raise(value));
+            if (late) MainThread.PostFor(_loop, () => Raise(value));
         }
         remove
         {
@@ -92,7 +96,7 @@ public class AsyncOperation : YieldInstruction
             if (post) _finishPosted = true;
             else _progress = 0.9f;
         }
-        if (post) MainThread.Post(Finish);
+        if (post) MainThread.PostFor(_loop, Finish);
     }
 
     /// <summary>
@@ -108,7 +112,7 @@ public class AsyncOperation : YieldInstruction
             _finishPosted = true;
         }
         FinishCore();
-        MainThread.Post(RaiseCompleted);
+        MainThread.PostFor(_loop, RaiseCompleted);
     }
 
     private void Finish()

@@ -92,14 +92,27 @@ public class Behaviour : Component
     /// is inactive or destroyed.
     /// </summary>
     public Coroutine? StartCoroutine(IEnumerator? routine)
+        => CanStart(routine) ? EngineLoop.Current.Routines.Start(this, routine!, null) : null;
+
+    /// <summary>
+    /// Starts <paramref name="routine"/> as <see cref="StartCoroutine(IEnumerator)"/> does, on the
+    /// handle <paramref name="ended"/> of an ended routine of this behaviour when that handle is
+    /// free to take it (its last step is over; it was not started by a method name), so that no new
+    /// handle is made; else on a new handle. Returns the handle the routine runs on. Only for handles
+    /// the caller alone holds: whoever still holds <paramref name="ended"/> sees it running again.
+    /// </summary>
+    public Coroutine? RestartCoroutine(Coroutine? ended, IEnumerator? routine)
+        => CanStart(routine) ? EngineLoop.Current.Routines.Restart(ended, this, routine!) : null;
+
+    private bool CanStart(IEnumerator? routine)
     {
-        if (routine is null) { Debug.LogError("StartCoroutine: the routine is null"); return null; }
+        if (routine is null) { Debug.LogError("StartCoroutine: the routine is null"); return false; }
         if (IsDestroyed || _gameObject is null || !_gameObject._activeInHierarchy)
         {
             Debug.LogError("Coroutine couldn't be started because the game object '" + name + "' is inactive!");
-            return null;
+            return false;
         }
-        return EngineLoop.Current.Routines.Start(this, routine, null);
+        return true;
     }
 
     /// <summary>Starts the routine returned by this behaviour's method <paramref name="methodName"/> (no parameter or one).</summary>

@@ -11,13 +11,13 @@ public sealed class Coroutine : YieldInstruction
     internal Coroutine(Behaviour owner, IEnumerator root, string? methodName)
     {
         Owner = owner;
-        Root = root;
         MethodName = methodName;
+        Root = root;
         Stack.Push(root);
     }
 
     internal Behaviour Owner { get; }
-    internal IEnumerator Root { get; }
+    internal IEnumerator Root { get; private set; }
     internal string? MethodName { get; }
     internal readonly Stack<IEnumerator> Stack = new();
     internal RoutineWait Wait;
@@ -26,7 +26,25 @@ public sealed class Coroutine : YieldInstruction
     internal object? WaitOn;
     internal List<Coroutine>? Waiters;
     internal bool Running;
-    internal IEnumerator[]? PendingDispose;
+    // In the scheduler's list (an ended routine stays there until the list is compacted).
+    internal bool Listed;
+    // Ended during its own step: its enumerators are disposed when the step returns.
+    internal bool DisposeOnExit;
+    internal bool Disposing;
+
+    /// <summary>Whether an ended handle can carry a new routine: its last step and disposal are over.</summary>
+    internal bool Reusable => isDone && !Running && !Disposing && Stack.Count == 0 && MethodName is null;
+
+    /// <summary>Makes this ended handle the handle of <paramref name="root"/>, not yet started.</summary>
+    internal void Reuse(IEnumerator root)
+    {
+        Root = root;
+        isDone = false;
+        Wait = RoutineWait.None;
+        WaitOn = null;
+        WaitEnd = 0;
+        Stack.Push(root);
+    }
 
     /// <summary>True once the routine has ended.</summary>
     public bool isDone { get; internal set; }

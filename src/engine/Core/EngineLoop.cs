@@ -276,13 +276,13 @@ public sealed class EngineLoop
     {
         var pre = beforeRender;
         if (pre is not null)
-            foreach (Action a in pre.GetInvocationList())
+            foreach (var a in Delegate.EnumerateInvocationList(pre))
             {
                 try { a(); } catch (Exception e) { Debug.LogException(e); }
             }
         var r = render;
         if (r is not null)
-            foreach (Action a in r.GetInvocationList())
+            foreach (var a in Delegate.EnumerateInvocationList(r))
             {
                 try { a(); } catch (Exception e) { Debug.LogException(e); }
             }
@@ -363,31 +363,40 @@ public sealed class EngineLoop
     /// <summary>Brings activeInHierarchy of <paramref name="go"/>'s tree up to date and runs the enable/disable hooks in document order.</summary>
     internal void RefreshActivation(GameObject go)
     {
-        var changed = new List<GameObject>();
-        Collect(go, changed);
-        if (changed.Count == 0) return;
-        foreach (var node in changed)
+        var changed = Spare<List<GameObject>>.Take();
+        try
         {
-            if (node.IsDestroyed) continue;
-            var components = node.ComponentList.ToArray();
-            if (node._activeInHierarchy)
+            Collect(go, changed);
+            foreach (var node in changed) RefreshNode(node);
+        }
+        finally
+        {
+            changed.Clear();
+            Spare<List<GameObject>>.Give(changed);
+        }
+    }
+
+    private void RefreshNode(GameObject node)
+    {
+        if (node.IsDestroyed) return;
+        using var components = new PooledSnapshot<Component>(node.ComponentList);
+        if (node._activeInHierarchy)
+        {
+            foreach (var c in components.Items)
             {
-                foreach (var c in components)
-                {
-                    if (!node._activeInHierarchy) break;
-                    if (c is Behaviour b && ReferenceEquals(b._gameObject, node)) AwakeAndEnable(b);
-                }
+                if (!node._activeInHierarchy) break;
+                if (c is Behaviour b && ReferenceEquals(b._gameObject, node)) AwakeAndEnable(b);
             }
-            else
+        }
+        else
+        {
+            foreach (var c in components.Items)
             {
-                foreach (var c in components)
+                if (node._activeInHierarchy) break;
+                if (c is Behaviour b && ReferenceEquals(b._gameObject, node))
                 {
-                    if (node._activeInHierarchy) break;
-                    if (c is Behaviour b && ReferenceEquals(b._gameObject, node))
-                    {
-                        SyncEnabled(b);
-                        Routines.StopAll(b);
-                    }
+                    SyncEnabled(b);
+                    Routines.StopAll(b);
                 }
             }
         }
@@ -467,8 +476,7 @@ public sealed class EngineLoop
             n.MarkDestroyed();
         }
         NoteTransformChanged();
-        if (parent is not null && !parent.IsDestroyed)
-            foreach (var c in parent._gameObject!.ComponentList.ToArray()) c.NotifyChildrenChanged();
+        if (parent is not null && !parent.IsDestroyed) parent._gameObject!.NotifyChildrenChanged();
     }
 
     internal void DestroyComponentNow(Component c)

@@ -54,6 +54,28 @@ public sealed class GameObject : EngineObject
 
     internal List<Component> ComponentList => _components;
 
+    /// <summary>Tells every component of this object that its list of direct children changed.</summary>
+    internal void NotifyChildrenChanged()
+    {
+        using var components = new PooledSnapshot<Component>(_components);
+        foreach (var c in components.Items) c.NotifyChildrenChanged();
+    }
+
+    /// <summary>Tells every component of this object's tree, in document order, that the tree's root got a new parent.</summary>
+    internal void NotifyTreeParentChanged()
+    {
+        var stack = Spare<Stack<Transform>>.Take();
+        stack.Push(_transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            using (var components = new PooledSnapshot<Component>(t._gameObject!._components))
+                foreach (var c in components.Items) c.NotifyParentChanged();
+            for (int i = t._children.Count - 1; i >= 0; i--) stack.Push(t._children[i]);
+        }
+        Spare<Stack<Transform>>.Give(stack);
+    }
+
     public Transform transform => _transform;
 
     public GameObject gameObject => this;

@@ -10,6 +10,7 @@ namespace Vorn.Engine;
 public static class MainThread
 {
     private static ConcurrentQueue<Action> _queue = new();
+    private static int _generation;
     private static volatile int _mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Queues <paramref name="action"/> for the start of the next frame; any thread.</summary>
@@ -19,7 +20,28 @@ public static class MainThread
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        _queue.Enqueue(action);
+        Volatile.Read(ref _queue).Enqueue(action);
+    }
+
+    /// <summary>
+    /// Which loop the queue belongs to: 0 before the first loop, then one more for every fresh loop.
+    /// Work started in one loop records it and posts through <see cref="PostFor"/>.
+    /// </summary>
+    internal static int generation => Volatile.Read(ref _generation);
+
+    /// <summary>
+    /// Queues <paramref name="action"/> unless the loop of <paramref name="owner"/> has been replaced
+    /// since (0: any loop). Work a worker ends after its loop was abandoned must not run in the next
+    /// one: it would bring the old loop's objects (a registered bundle, a finished load) into it.
+    /// </summary>
+    internal static void PostFor(int owner, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        // Read the queue before the generation: Reset moves the generation first, so a queue read
+        // here is never newer than the generation checked below.
+        var q = Volatile.Read(ref _queue);
+        if (owner != 0 && owner != Volatile.Read(ref _generation)) return;
+        q.Enqueue(action);
     }
 
     /// <summary>True on the thread that runs the frame loop.</summary>
@@ -33,7 +55,7 @@ public static class MainThread
     /// <summary>Runs the actions queued before this call began; each failure is logged.</summary>
     internal static void RunPending()
     {
-        var q = _queue;
+        var q = Volatile.Read(ref _queue);
         var n = q.Count;
         for (int i = 0; i < n && q.TryDequeue(out var a); i++)
         {
@@ -45,7 +67,8 @@ public static class MainThread
     /// <summary>Drops everything queued (a fresh loop).</summary>
     internal static void Reset()
     {
-        _queue = new ConcurrentQueue<Action>();
+        Interlocked.Increment(ref _generation);
+        Volatile.Write(ref _queue, new ConcurrentQueue<Action>());
         SetMainThread();
     }
 }

@@ -17,10 +17,27 @@ internal sealed class RoutineScheduler
     public Coroutine Start(Behaviour owner, IEnumerator routine, string? methodName)
     {
         var c = new Coroutine(owner, routine, methodName);
-        (owner._routines ??= new List<Coroutine>()).Add(c);
-        _all.Add(c);
-        Advance(c);
+        Launch(c);
         return c;
+    }
+
+    /// <summary>Starts <paramref name="routine"/> on <paramref name="ended"/> when that ended handle of the owner can carry it, else on a new handle.</summary>
+    public Coroutine Restart(Coroutine? ended, Behaviour owner, IEnumerator routine)
+    {
+        if (ended is null || !ended.Reusable || !ReferenceEquals(ended.Owner, owner)) return Start(owner, routine, null);
+        // Not compacted away yet: it joins the end of the list, as a new routine would.
+        if (ended.Listed) _all.Remove(ended);
+        ended.Reuse(routine);
+        Launch(ended);
+        return ended;
+    }
+
+    private void Launch(Coroutine c)
+    {
+        (c.Owner._routines ??= new List<Coroutine>()).Add(c);
+        _all.Add(c);
+        c.Listed = true;
+        Advance(c);
     }
 
     public void Stop(Coroutine c)
@@ -177,23 +194,28 @@ internal sealed class RoutineScheduler
         finally
         {
             c.Running = false;
-            if (c.PendingDispose is { } pending)
+            if (c.DisposeOnExit)
             {
-                c.PendingDispose = null;
-                DisposeAll(pending);
+                c.DisposeOnExit = false;
+                DisposeStack(c);
             }
         }
     }
 
     /// <summary>Disposes the enumerators of an ended routine, innermost first, so that their
     /// <c>finally</c> blocks run; a throwing one is logged and the rest are still disposed.</summary>
-    private static void DisposeAll(IEnumerator[] stack)
+    private static void DisposeStack(Coroutine c)
     {
-        foreach (var e in stack)
+        c.Disposing = true;
+        try
         {
-            if (e is not IDisposable d) continue;
-            try { d.Dispose(); } catch (Exception ex) { Debug.LogException(ex); }
+            while (c.Stack.Count > 0)
+            {
+                if (c.Stack.Pop() is not IDisposable d) continue;
+                try { d.Dispose(); } catch (Exception ex) { Debug.LogException(ex); }
+            }
         }
+        finally { c.Disposing = false; }
     }
 
     private void End(Coroutine c)
@@ -203,15 +225,13 @@ internal sealed class RoutineScheduler
         c.Wait = RoutineWait.None;
         c.WaitOn = null;
         // A routine ended early (stopped, deactivated, its owner gone) still holds unfinished
-        // enumerators: dispose them innermost first (the stack enumerates from its top). While the
-        // routine is running, its current enumerator cannot be disposed; that waits until it yields.
+        // enumerators: dispose them innermost first (popped from the top). While the routine is
+        // running, its current enumerator cannot be disposed; that waits until it yields.
         if (c.Stack.Count > 0)
         {
-            var pending = c.Stack.ToArray();
-            if (c.Running) c.PendingDispose = pending;
-            else DisposeAll(pending);
+            if (c.Running) c.DisposeOnExit = true;
+            else DisposeStack(c);
         }
-        c.Stack.Clear();
         c.Owner._routines?.Remove(c);
         _dirty = true;
         var waiters = c.Waiters;
@@ -230,11 +250,17 @@ internal sealed class RoutineScheduler
     {
         if (!_dirty) return;
         _dirty = false;
-        _all.RemoveAll(c => c.isDone);
+        _all.RemoveAll(static c =>
+        {
+            if (!c.isDone) return false;
+            c.Listed = false;
+            return true;
+        });
     }
 
     public void Clear()
     {
+        foreach (var c in _all) c.Listed = false;
         _all.Clear();
         _endOfFrame.Clear();
         _endOfFrameSpare.Clear();

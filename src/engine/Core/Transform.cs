@@ -81,10 +81,9 @@ public partial class Transform : Component, IEnumerable<Transform>
         loop.NoteTransformChanged();
         loop.RefreshActivation(go);
         if (go.IsDestroyed) return;
-        foreach (var node in go.EnumerateTree(true))
-            foreach (var c in node.ComponentList.ToArray()) c.NotifyParentChanged();
-        if (oldParent is not null && !oldParent.IsDestroyed) foreach (var c in oldParent._gameObject!.ComponentList.ToArray()) c.NotifyChildrenChanged();
-        if (p is not null) foreach (var c in p._gameObject!.ComponentList.ToArray()) c.NotifyChildrenChanged();
+        go.NotifyTreeParentChanged();
+        if (oldParent is not null && !oldParent.IsDestroyed) oldParent._gameObject!.NotifyChildrenChanged();
+        if (p is not null) p._gameObject!.NotifyChildrenChanged();
     }
 
     /// <summary>True when this transform is <paramref name="parent"/> or one of its descendants.</summary>
@@ -117,7 +116,7 @@ public partial class Transform : Component, IEnumerable<Transform>
             list.RemoveAt(old);
             list.Insert(index, this);
             EngineLoop.Current.NoteTransformChanged();
-            foreach (var c in _parent._gameObject!.ComponentList.ToArray()) c.NotifyChildrenChanged();
+            _parent._gameObject!.NotifyChildrenChanged();
         }
         else if (_gameObject._scene is { } scene)
         {

@@ -275,10 +275,20 @@ public sealed class Shader : EngineObject
             ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color),
             (ReflectionTexProperty, ShaderPropertyType.Texture), ("_Reflectivity", ShaderPropertyType.Range),
         }, null, 2000, new Dictionary<string, Vector4> { ["_Color"] = new(1f, 1f, 1f, 1f), ["_Reflectivity"] = new(0.6f, 0, 0, 0) });
+        // The tutorial overlay's mask: the image colour everywhere but inside the circle of "_Origin"
+        // (centre x, y and radius z in pixels from the image's origin; no hole at radius 0), its edge
+        // softened while "_Smooth" is 1.
+        Register("UI/GuideMask", ui.Append(("_Origin", ShaderPropertyType.Vector)).Append(("_Smooth", ShaderPropertyType.Float)), uiKeywords, 3000,
+            new Dictionary<string, Vector4> { ["_Smooth"] = new(1f, 0, 0, 0) });
         Register("Sprites/Default", new[]
         {
             ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color),
             ("_GrayPhase", ShaderPropertyType.Float), (MaskClipRectProperty, ShaderPropertyType.Vector),
         }, new[] { MaskClipKeyword }, 3000, new Dictionary<string, Vector4> { ["_GrayPhase"] = Vector4.zero });
+        // Unit models: drawn with the opaque queue; "_Alpha" (1) below 1 fades the model into what is behind it.
+        Register("Model/Unit", new[]
+        {
+            ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color), ("_Alpha", ShaderPropertyType.Float),
+        }, null, 2000, new Dictionary<string, Vector4> { ["_Alpha"] = new(1f, 0f, 0f, 0f) });
     }
 }

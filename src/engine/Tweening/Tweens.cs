@@ -62,7 +62,8 @@ public static class Tweens
     {
         if (targetOrId == null) return 0;
         int n = 0;
-        foreach (var t in TakeSnapshot())
+        using var snapshot = new PooledSnapshot<Tween>(_active);
+        foreach (var t in snapshot.Items)
         {
             if (!t.isActive || !Matches(t, targetOrId)) continue;
             t.Kill(complete);
@@ -77,7 +78,8 @@ public static class Tweens
     {
         if (targetOrId == null) return 0;
         int n = 0;
-        foreach (var t in TakeSnapshot())
+        using var snapshot = new PooledSnapshot<Tween>(_active);
+        foreach (var t in snapshot.Items)
         {
             if (!t.isActive || !Matches(t, targetOrId)) continue;
             t.Complete();
@@ -97,7 +99,8 @@ public static class Tweens
     public static int KillAll(bool complete = false)
     {
         int n = 0;
-        foreach (var t in TakeSnapshot())
+        using var snapshot = new PooledSnapshot<Tween>(_active);
+        foreach (var t in snapshot.Items)
         {
             if (!t.isActive) continue;
             t.Kill(complete);
@@ -163,7 +166,8 @@ public static class Tweens
         bool any = false;
         foreach (var t in _active) if (t.CreatedThisFrame) { any = true; break; }
         if (!any) return;
-        foreach (var t in TakeSnapshot())
+        using var snapshot = new PooledSnapshot<Tween>(_active);
+        foreach (var t in snapshot.Items)
         {
             if (!t.CreatedThisFrame) continue;
             t.CreatedThisFrame = false;
@@ -177,7 +181,8 @@ public static class Tweens
     {
         if (targetOrId == null) return 0;
         int n = 0;
-        foreach (var t in TakeSnapshot())
+        using var snapshot = new PooledSnapshot<Tween>(_active);
+        foreach (var t in snapshot.Items)
         {
             if (!t.isActive || !Matches(t, targetOrId)) continue;
             action(t);
@@ -188,8 +193,6 @@ public static class Tweens
 
     private static bool Matches(Tween t, object key) =>
         ReferenceEquals(t.target, key) || (t.id != null && Equals(t.id, key));
-
-    private static List<Tween> TakeSnapshot() => new(_active);
 
     private static void Prune() => _active.RemoveAll(t => !t.isActive || t.Parent != null);
 

@@ -186,7 +186,7 @@ public sealed class Canvas : Behaviour
     {
         var h = willRenderCanvases;
         if (h == null) return;
-        foreach (Action a in h.GetInvocationList())
+        foreach (var a in Delegate.EnumerateInvocationList(h))
         {
             try { a(); } catch (Exception e) { Debug.LogException(e); }
         }

@@ -266,7 +266,7 @@ namespace Vorn.Lua.Generator
                 if (ctors.Count > 0 || isValue)
                 {
                     var fn = EmitGroup(path + ".New", ctors.Cast<IMethodSymbol>().ToList(), GroupKind.Ctor, t, isValue && !ctors.Any(c => c.Parameters.Length == 0));
-                    _reg.AppendLine("            b.Static(\"New\", &" + fn + ");");
+                    _reg.AppendLine("            b.Static(\"New\", &" + fn + Multi(ctors) + ");");
                 }
             }
 
@@ -276,23 +276,24 @@ namespace Vorn.Lua.Generator
             {
                 _at = g.First();
                 var fn = EmitGroup(path + "." + g.Key, g.ToList(), GroupKind.Instance, t, false);
-                _reg.AppendLine("            b.Method(" + Lit(g.Key) + ", &" + fn + ");");
+                _reg.AppendLine("            b.Method(" + Lit(g.Key) + ", &" + fn + Multi(g) + ");");
             }
             foreach (var g in methods.Where(m => m.IsStatic).GroupBy(m => m.Name))
             {
                 _at = g.First();
                 var fn = EmitGroup(path + "." + g.Key, g.ToList(), GroupKind.Static, t, false);
-                _reg.AppendLine("            b.Static(" + Lit(g.Key) + ", &" + fn + ");");
+                _reg.AppendLine("            b.Static(" + Lit(g.Key) + ", &" + fn + Multi(g) + ");");
                 // extension methods also become methods of the extended type
                 if (t.IsStatic && t.Name.EndsWith("Extensions", StringComparison.Ordinal))
                 {
-                    foreach (var eg in g.Where(m => m.IsExtensionMethod && m.Parameters.Length > 0 && m.Parameters[0].Type is INamedTypeSymbol)
+                    // (a receiver taken by reference stays a static: the script gets the changed value back)
+                    foreach (var eg in g.Where(m => m.IsExtensionMethod && m.Parameters.Length > 0 && m.Parameters[0].Type is INamedTypeSymbol && !Returned(m.Parameters[0]))
                                         .GroupBy(m => (INamedTypeSymbol)m.Parameters[0].Type, SymbolEqualityComparer.Default))
                     {
                         var target = (INamedTypeSymbol)eg.Key;
                         if (target.IsGenericType && !target.IsDefinition && target.TypeArguments.Any(a => a is ITypeParameterSymbol)) continue;
                         var efn = EmitGroup(ScriptPath(target) + ":" + g.Key, eg.ToList(), GroupKind.Extension, target, false);
-                        _reg.AppendLine("            b.Extension(typeof(" + target.ToDisplayString(_fq) + "), " + Lit(g.Key) + ", &" + efn + ");");
+                        _reg.AppendLine("            b.Extension(typeof(" + target.ToDisplayString(_fq) + "), " + Lit(g.Key) + ", &" + efn + Multi(eg) + ");");
                     }
                 }
             }
@@ -404,7 +405,7 @@ namespace Vorn.Lua.Generator
                     if (m is IPropertySymbol rp && (rp.ReturnsByRef || rp.ReturnsByRefReadonly)) continue;
                     if (m is IFieldSymbol ff && (ff.IsFixedSizeBuffer || ff.RefKind != RefKind.None)) continue;
                     if (m is IMethodSymbol om && om.IsOverride && (om.Name == "ToString" || om.Name == "Equals" || om.Name == "GetHashCode")) continue;
-                    string key = m is IMethodSymbol mm ? m.Name + "(" + string.Join(",", mm.Parameters.Select(p => p.Type.ToDisplayString())) + ")" + (mm.IsStatic ? "s" : "") : m.Name;
+                    string key = m is IMethodSymbol mm ? m.Name + "(" + string.Join(",", mm.Parameters.Select(p => p.RefKind + " " + p.Type.ToDisplayString())) + ")" + (mm.IsStatic ? "s" : "") : m.Name;
                     if (!seen.Add(key)) continue;
                     // A derived override hides the base member of the same signature.
                     list.Add(m);
@@ -422,12 +423,22 @@ namespace Vorn.Lua.Generator
             if (m.ReturnsByRef || m.ReturnsByRefReadonly) return false;
             if (!m.ReturnsVoid && !UsableType(m.ReturnType)) return false;
             foreach (var p in m.Parameters)
-            {
-                if (p.RefKind != RefKind.None) return false;
                 if (!UsableType(p.Type)) return false;
-            }
             return true;
         }
+
+        /// <summary>Whether the script passes a value for the parameter (all but out parameters).</summary>
+        private static bool Passed(IParameterSymbol p) => p.RefKind != RefKind.Out;
+
+        /// <summary>Whether the parameter's value comes back to the script after the call (out and ref).</summary>
+        private static bool Returned(IParameterSymbol p) => p.RefKind == RefKind.Out || p.RefKind == RefKind.Ref;
+
+        /// <summary>The parameters a script passes, in order.</summary>
+        private static List<IParameterSymbol> ScriptParams(IMethodSymbol m) => m.Parameters.Where(Passed).ToList();
+
+        /// <summary>The registration's trailing flag when a member of the group answers more than one value.</summary>
+        private static string Multi(IEnumerable<IMethodSymbol> group)
+            => group.Any(m => m.Parameters.Any(Returned)) ? ", true" : "";
 
         /// <summary>Interfaces with static abstract members cannot be type arguments.</summary>
         private static bool HasStaticAbstract(ITypeSymbol t)
@@ -525,7 +536,7 @@ namespace Vorn.Lua.Generator
 
         private static string Sig(IMethodSymbol m, bool skipFirst)
         {
-            var ps = m.Parameters.Skip(skipFirst ? 1 : 0).Select(p =>
+            var ps = ScriptParams(m).Skip(skipFirst ? 1 : 0).Select(p =>
             {
                 var n = p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
                 if (p.IsParams) return "..." + n;
@@ -537,7 +548,7 @@ namespace Vorn.Lua.Generator
         private static string SpecificityKey(IMethodSymbol m)
         {
             var sb = new StringBuilder();
-            foreach (var p in m.Parameters)
+            foreach (var p in ScriptParams(m))
             {
                 int rank;
                 if (IsIntegral(p.Type)) rank = 0;
@@ -558,7 +569,7 @@ namespace Vorn.Lua.Generator
         private static int Looseness(IMethodSymbol m)
         {
             int score = 0;
-            foreach (var p in m.Parameters)
+            foreach (var p in ScriptParams(m))
             {
                 if (p.Type.SpecialType == SpecialType.System_Object) score += 10;
                 if (p.IsParams) score += 5;
@@ -592,8 +603,11 @@ namespace Vorn.Lua.Generator
             }
             // The order of declaration never decides: looser and longer overloads last, then the more
             // specific parameter types first (integers, float, double; derived classes before bases).
-            var ordered = cands.OrderBy(Looseness).ThenBy(m => m.Parameters.Length)
+            // Only the values a script passes count (out parameters are answers, not arguments); of two
+            // overloads taking the same values the one without answers comes first.
+            var ordered = cands.OrderBy(Looseness).ThenBy(m => ScriptParams(m).Count)
                 .ThenBy(m => SpecificityKey(m), StringComparer.Ordinal)
+                .ThenBy(m => m.Parameters.Length)
                 .ThenBy(m => Sig(m, false), StringComparer.Ordinal).ToList();
             // Among overloads a number with a fraction never matches an integer parameter.
             bool strictInts = cands.Count > 1;
@@ -605,17 +619,17 @@ namespace Vorn.Lua.Generator
             }
             // Rounds: (0, only among overloads that take integers) whole numbers for integer
             // parameters; (1) the script types; (2, only when a string is taken) numbers as strings.
-            bool anyString = ordered.Any(m => m.Parameters.Any(p => p.Type.SpecialType == SpecialType.System_String));
-            bool anyInt = ordered.Count > 1 && ordered.Any(m => m.Parameters.Any(p => IsIntegral(p.Type)));
+            bool anyString = ordered.Any(m => ScriptParams(m).Any(p => p.Type.SpecialType == SpecialType.System_String));
+            bool anyInt = ordered.Count > 1 && ordered.Any(m => ScriptParams(m).Any(p => IsIntegral(p.Type)));
             for (int round = anyInt ? 0 : 1; round < (anyString ? 3 : 2); round++)
             foreach (var m in ordered)
             {
                 bool loose = round == 2;
                 bool exact = round == 0;
-                if (loose && !m.Parameters.Any(p => p.Type.SpecialType == SpecialType.System_String)) continue;
-                if (exact && !m.Parameters.Any(p => IsIntegral(p.Type))) continue;
-                var ps = m.Parameters.ToList();
-                if (kind == GroupKind.Extension) ps = ps.Skip(1).ToList();
+                var all = m.Parameters.Skip(kind == GroupKind.Extension ? 1 : 0).ToList();
+                var ps = all.Where(Passed).ToList();
+                if (loose && !ps.Any(p => p.Type.SpecialType == SpecialType.System_String)) continue;
+                if (exact && !ps.Any(p => IsIntegral(p.Type))) continue;
                 if (round == 1) sigs.Add(Sig(m, kind == GroupKind.Extension));
                 bool hasParams = ps.Count > 0 && ps[ps.Count - 1].IsParams;
                 int fixedCount = hasParams ? ps.Count - 1 : ps.Count;
@@ -647,18 +661,31 @@ namespace Vorn.Lua.Generator
                 }
                 var args = new List<string>();
                 if (kind == GroupKind.Extension) args.Add("self");
-                for (int i = 0; i < fixedCount; i++)
+                // out and ref parameters are locals of the call, pushed after its return value
+                var locals = new List<string>();
+                var answers = new List<(ITypeSymbol type, string name)>();
+                int next = 0;
+                foreach (var p in all)
                 {
-                    int at = off + i + 1;
-                    if (kind == GroupKind.Unary) { args.Add(ToExpr(ps[i].Type, 1)); continue; }
-                    if (i < req) args.Add(ToExpr(ps[i].Type, at));
-                    else args.Add("(n >= " + at + " ? " + ToExpr(ps[i].Type, at) + " : " + DefaultLiteral(ps[i]) + ")");
+                    string value = null;
+                    if (Passed(p))
+                    {
+                        int i = next++;
+                        int at = off + i + 1;
+                        if (kind == GroupKind.Unary) value = ToExpr(p.Type, 1);
+                        else if (hasParams && i == fixedCount)
+                            value = "global::Vorn.Lua.LuaMarshal.ToParams<" + ((IArrayTypeSymbol)p.Type).ElementType.ToDisplayString(_fq) + ">(s, L, " + at + ")";
+                        else if (i < req) value = ToExpr(p.Type, at);
+                        else value = "(n >= " + at + " ? " + ToExpr(p.Type, at) + " : " + DefaultLiteral(p) + ")";
+                    }
+                    if (!Returned(p)) { args.Add(value); continue; }
+                    var local = "a" + answers.Count.ToString(CultureInfo.InvariantCulture);
+                    locals.Add(p.Type.ToDisplayString(_fq) + " " + local + (value == null ? ";" : " = " + value + ";"));
+                    args.Add((p.RefKind == RefKind.Out ? "out " : "ref ") + local);
+                    answers.Add((p.Type, local));
                 }
-                if (hasParams)
-                {
-                    var et = ((IArrayTypeSymbol)ps[ps.Count - 1].Type).ElementType;
-                    args.Add("global::Vorn.Lua.LuaMarshal.ToParams<" + et.ToDisplayString(_fq) + ">(s, L, " + (off + fixedCount + 1) + ")");
-                }
+                var pushAnswers = string.Concat(answers.Select(a => "                " + PushStmt(a.type, a.name) + "\n"));
+                var withResult = (1 + answers.Count).ToString(CultureInfo.InvariantCulture);
                 string call;
                 var argList = string.Join(", ", args);
                 switch (kind)
@@ -673,24 +700,28 @@ namespace Vorn.Lua.Generator
                 }
                 sb.AppendLine("            if (" + string.Join(" && ", cond) + ")");
                 sb.AppendLine("            {");
+                foreach (var l in locals) sb.AppendLine("                " + l);
                 bool writeBack = ownerValue && kind == GroupKind.Instance && !m.IsReadOnly;
                 if (kind == GroupKind.Ctor)
                 {
                     sb.AppendLine("                " + PushStmt(owner, call));
-                    sb.AppendLine("                return 1;");
+                    sb.Append(pushAnswers);
+                    sb.AppendLine("                return " + withResult + ";");
                 }
                 else if (m.ReturnsVoid)
                 {
                     sb.AppendLine("                " + call + ";");
                     if (writeBack) sb.AppendLine("                global::Vorn.Lua.LuaMarshal.WriteBack<" + ofq + ">(s, L, 1, self);");
-                    sb.AppendLine("                return 0;");
+                    sb.Append(pushAnswers);
+                    sb.AppendLine("                return " + answers.Count.ToString(CultureInfo.InvariantCulture) + ";");
                 }
                 else
                 {
                     sb.AppendLine("                var r = " + call + ";");
                     if (writeBack) sb.AppendLine("                global::Vorn.Lua.LuaMarshal.WriteBack<" + ofq + ">(s, L, 1, self);");
                     sb.AppendLine("                " + PushStmt(m.ReturnType, "r"));
-                    sb.AppendLine("                return 1;");
+                    sb.Append(pushAnswers);
+                    sb.AppendLine("                return " + withResult + ";");
                 }
                 sb.AppendLine("            }");
             }

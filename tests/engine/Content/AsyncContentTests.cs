@@ -41,6 +41,33 @@ public class AsyncContentTests : EngineTest
         ab.Unload(true);
     }
 
+    private sealed class Manual : AsyncOperation
+    {
+        public bool Handed;
+        public void End() => Complete();
+        protected override void OnCompleted() => Handed = true;
+    }
+
+    [Fact]
+    public void Work_ending_after_its_loop_was_replaced_never_reaches_the_next_loop()
+    {
+        var old = new Manual();
+        var bundle = AssetBundle.LoadFromMemoryAsync(Bundle(ContentFixtures.UniqueName("abandoned")));
+        var next = EngineLoop.StartNew();
+        var fresh = new Manual();
+        // the workers end only now, as a busy machine may let them
+        var worker = new Thread(old.End);
+        worker.Start();
+        worker.Join();
+        fresh.End();
+        for (int i = 0; i < 50; i++) { next.Step(0.016f); Thread.Sleep(1); }
+        Assert.False(old.isDone);
+        Assert.False(old.Handed);
+        Assert.True(fresh.isDone);
+        Assert.False(bundle.isDone);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
     private sealed class Waiter : Behaviour
     {
         public AssetBundle? Bundle;

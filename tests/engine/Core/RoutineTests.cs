@@ -192,6 +192,52 @@ public class RoutineTests : EngineTest
     private Coroutine? _current;
 
     [Fact]
+    public void RestartTakesAnEndedHandleOnlyWhenItsLastStepIsOver()
+    {
+        var h = NewHost();
+        IEnumerator Steps(string tag)
+        {
+            h.log.Add(tag + "@" + Time.frameCount);
+            yield return new WaitForSeconds(0.2f);
+            h.log.Add(tag + "-end@" + Time.frameCount);
+        }
+        var first = h.StartCoroutine(Steps("a"))!;
+        Loop.Step(3, 0.1f);
+        Assert.True(first.isDone);
+
+        // ended before this frame's pass: same handle, it runs and ends again
+        var again = h.RestartCoroutine(first, Steps("b"));
+        Assert.Same(first, again);
+        Assert.False(first.isDone);
+        Loop.Step(3, 0.1f);
+        Assert.True(first.isDone);
+        Assert.Equal(new[] { "a@0", "a-end@2", "b@3", "b-end@5" }, h.log);
+
+        // a running handle, a handle stopped inside its own step, another owner's and a named one stay as they are
+        Coroutine? self = null;
+        Coroutine? fromInside = null;
+        IEnumerator StopsItself()
+        {
+            yield return null;
+            h.StopCoroutine(self);
+            fromInside = h.RestartCoroutine(self, Steps("c"));
+        }
+        self = h.StartCoroutine(StopsItself());
+        Loop.Step(0.1f);
+        Assert.NotNull(fromInside);
+        Assert.NotSame(self, fromInside);
+        Assert.True(self!.isDone);
+        Assert.NotSame(fromInside, h.RestartCoroutine(fromInside, Steps("d")));
+        var other = NewHost();
+        Assert.NotSame(first, other.RestartCoroutine(first, Steps("e")));
+        var named = h.StartCoroutine("Named")!;
+        Loop.Step(2, 0.1f);
+        Assert.True(named.isDone);
+        Assert.NotSame(named, h.RestartCoroutine(named, Steps("f")));
+        Assert.Same(self, h.RestartCoroutine(self, Steps("g")));
+    }
+
+    [Fact]
     public void InactiveObjectsCannotStartRoutines()
     {
         var h = NewHost();

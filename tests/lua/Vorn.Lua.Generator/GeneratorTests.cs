@@ -51,6 +51,7 @@ public class GeneratorTests
                 public ref int ByRef => ref Counter;
                 public void Out(out int x) { x = 1; }
                 public void Ref(ref int x) { }
+                public bool Mixed(in Vorn.Engine.Vector3 v, ref string s, out Vorn.Engine.Vector3 w, int k = 2) { w = v; return true; }
                 public void Span(ReadOnlySpan<byte> b) { }
                 public T Generic<T>(T t) => t;
                 public unsafe void Pointer(int* p) { }
@@ -72,7 +73,7 @@ public class GeneratorTests
             }
             [LuaExpose] public struct Point { public int x; public int y; public readonly int Sum => x + y; public void Move(int dx) { x += dx; } }
             [LuaExpose] public enum Side : byte { Left = 1, Right = 2 }
-            [LuaExpose] public static class WidgetExtensions { public static int Twice(this Widget w, int n = 2) => n * 2; public static T Self<T>(this T t) => t; }
+            [LuaExpose] public static class WidgetExtensions { public static int Twice(this Widget w, int n = 2) => n * 2; public static void Bump(this ref Point p) { p.x++; } public static T Self<T>(this T t) => t; }
             [LuaExpose] public delegate void Handler(int a);
             [LuaExpose] public interface IShape { double Area(); static abstract IShape Unit(); }
             [LuaExpose] public class Generic<T> { }
@@ -86,7 +87,10 @@ public class GeneratorTests
         Assert.Contains("b.Codec(new global::Vorn.Lua.LuaValueCodec<global::Game.Ui.Point>", generated);
         Assert.Contains("b.Enum(typeof(global::Game.Ui.Side)", generated);
         Assert.Contains("b.Meta(\"__add\"", generated);
-        foreach (var absent in new[] { "\"Out\"", "\"Ref\"", "\"Span\"", "\"Generic\"", "\"Pointer\"", "\"Hidden\"", "\"Ignored\"", "\"Gone\"", "\"ByRef\"", "\"Unit\"", "Game.Ui.Generic" })
+        foreach (var multi in new[] { "Out", "Ref", "Mixed", "Bump" })
+            Assert.Matches("b\\.(Method|Static)\\(\"" + multi + "\", &\\w+, true\\);", generated);
+        Assert.DoesNotContain("b.Extension(typeof(global::Game.Ui.Point)", generated);
+        foreach (var absent in new[] { "\"Span\"", "\"Generic\"", "\"Pointer\"", "\"Hidden\"", "\"Ignored\"", "\"Gone\"", "\"ByRef\"", "\"Unit\"", "Game.Ui.Generic" })
             Assert.DoesNotContain(absent, generated);
     }
 

@@ -37,4 +37,18 @@ public sealed class IPV6Tests : PlatformTest
         Assert.Null(none);
         Assert.True(Logged("ipv6.url为null"));
     }
+
+    [Fact]
+    public void ScriptsGetTheAnswersAsResults()
+    {
+        using var lua = new BoundState(typeof(IPV6));
+        var r = lua.DoString("""
+            local ip6, family6 = IPV6.SetIP("::1&&ipv6")
+            local ip4, family4 = IPV6.SetIP("1.2.3.4")
+            local url = IPV6.SetURL("http://10.0.0.1:80/x")
+            return ip6, family6, ip4, family4, url
+            """);
+        Assert.Equal(new object?[] { "::1", 23.0, "1.2.3.4", 2.0, "http://10.0.0.1:80/x" }, r);
+        Assert.True(Logged("http://10.0.0.1:80/x  未经IPV6转换"));
+    }
 }

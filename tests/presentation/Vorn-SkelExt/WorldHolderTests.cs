@@ -155,9 +155,7 @@ public sealed class WorldHolderTests : SkeletonContent
         Assert.Empty(Errors);
     }
 
-    // Skipped until fixed: when the whole suite runs, this holder's asynchronous load sometimes never
-    // answers (about one run in three); alone it passes. The C#-driven holder tests cover the load.
-    [Fact(Skip = "asynchronous holder load sometimes never answers in the full suite; to be fixed")]
+    [Fact]
     public void A_script_creates_loads_and_releases_a_holder()
     {
         using var script = new BoundState(typeof(SkeletonAnimationHolder));
@@ -170,9 +168,8 @@ public sealed class WorldHolderTests : SkeletonContent
             h:SetActionName('idle', 'appear')
             """);
         var h = parent.GetComponentInChildren<SkeletonAnimationHolder>()!;
-        // Loaded is reported before the instance is attached, and under load an earlier answer of the
-        // same holder can report it first: wait for the skeleton itself.
-        StepUntil(() => h.state == SkeletonAnimationHolder.State.Loaded && h.SkeletonAnimation != null);
+        StepUntil(() => h.state == SkeletonAnimationHolder.State.Loaded);
+        Assert.NotNull(h.SkeletonAnimation);
         script.State.DoString("""
             sa = h.SkeletonAnimation
             len = sa:GetAnimationLength('appear')

@@ -63,6 +63,9 @@ public sealed class Timer : Behaviour
     private long _id;
 
     private Coroutine? _runCor;
+    // The handle of the last ended routine, taken again by the next start.
+    private Coroutine? _spentCor;
+    private Run? _run;
     // Raised at every start and stop of the routine: a routine that finds another value ends.
     private int _runGen;
     private bool _updateRunning;
@@ -256,7 +259,12 @@ public sealed class Timer : Behaviour
         else
         {
             int gen = ++_runGen;
-            _runCor = StartCoroutine(Run(gen));
+            // A run still inside its step (this start comes from one of its callbacks) keeps its object.
+            var run = _run is { Busy: false } idle ? idle : _run = new Run(this);
+            run.Begin(gen);
+            var spent = _spentCor;
+            _spentCor = null;
+            _runCor = RestartCoroutine(spent, run);
         }
         running = true;
     }
@@ -282,7 +290,9 @@ public sealed class Timer : Behaviour
         _runGen++;
         var c = _runCor;
         _runCor = null;
-        if (c is not null) StopCoroutine(c);
+        if (c is null) return;
+        StopCoroutine(c);
+        _spentCor = c;
     }
 
     private double Clock() => unscale ? Time.unscaledTimeAsDouble : Time.timeAsDouble;
@@ -305,35 +315,82 @@ public sealed class Timer : Behaviour
         }
     }
 
-    private IEnumerator Run(int gen)
+    /// <summary>
+    /// The scaled-mode routine, one object per timer that every run takes again: it waits out the
+    /// rest of the current period (or a whole one), ticks, and goes on until a start or stop of the
+    /// routine changes the run generation.
+    /// </summary>
+    private sealed class Run : IEnumerator
     {
-        while (true)
+        private readonly Timer _timer;
+        private int _gen;
+        private bool _waiting;
+        // The wait under way ends a period that began before the start: the time into it is cleared after.
+        private bool _clearAfter;
+        private object? _current;
+        private WaitForSeconds? _wait;
+
+        public Run(Timer timer) => _timer = timer;
+
+        /// <summary>True while a step runs (its callbacks may start the timer again).</summary>
+        public bool Busy { get; private set; }
+
+        public object? Current => _current;
+
+        public void Begin(int gen)
         {
-            if (!(interval > 0))
+            _gen = gen;
+            _waiting = false;
+            _current = null;
+        }
+
+        public bool MoveNext()
+        {
+            var t = _timer;
+            Busy = true;
+            try
             {
-                yield return speed > 0 ? null : Wait(1f);
-                if (gen != _runGen) yield break;
-                _crtTime = 0;
+                if (_waiting)
+                {
+                    _waiting = false;
+                    if (_gen != t._runGen) return false;
+                    if (_clearAfter) t._crtTime = 0;
+                    t.TickGuarded();
+                    if (_gen != t._runGen) return false;
+                }
+                if (!(t.interval > 0))
+                {
+                    _current = t.speed > 0 ? null : Wait(1f);
+                    _clearAfter = true;
+                }
+                else if (t._crtTime > 0)
+                {
+                    _current = Wait(t.interval - t._crtTime);
+                    _clearAfter = true;
+                }
+                else
+                {
+                    _current = Wait(t.interval);
+                    _clearAfter = false;
+                }
+                _waiting = true;
+                return true;
             }
-            else if (_crtTime > 0)
-            {
-                yield return Wait(interval - _crtTime);
-                if (gen != _runGen) yield break;
-                _crtTime = 0;
-            }
-            else
-            {
-                yield return Wait(interval);
-                if (gen != _runGen) yield break;
-            }
-            TickGuarded();
-            if (gen != _runGen) yield break;
+            finally { Busy = false; }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        // The wait of one (rest of a) period at the speed read now; a speed of 0 or less waits forever.
+        // The last wait object is reused while the length stays the same.
+        private WaitForSeconds Wait(float seconds)
+        {
+            var speed = _timer.speed;
+            var s = speed > 0 ? seconds / speed : float.PositiveInfinity;
+            if (_wait is null || _wait.seconds != s) _wait = new WaitForSeconds(s);
+            return _wait;
         }
     }
-
-    // The wait of one (rest of a) period at the speed read now; a speed of 0 or less waits forever.
-    private WaitForSeconds Wait(float seconds)
-        => new(speed > 0 ? seconds / speed : float.PositiveInfinity);
 
     // A failing callback is logged and the routine keeps the timer going, as the per-frame step does.
     private void TickGuarded()

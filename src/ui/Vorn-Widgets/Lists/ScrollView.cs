@@ -74,8 +74,7 @@ public class ScrollView : Behaviour
     private int _scrollLineIndex = -1;
     private int _startIndex;
     private int _endIndex;
-    private readonly List<ScrollViewItem> _itemList = new();
-    private readonly Queue<ScrollViewItem> _itemQueue = new();
+    private readonly ListItemPool<ScrollViewItem> _items;
     private int _viewLineCount = 4;
     private bool _inited;
     private Coroutine? _updateScrollCoroutine;
@@ -91,13 +90,17 @@ public class ScrollView : Behaviour
     public bool selectionInvert = true;
     public string? selectionBtnName;
 
-    private List<int>? _selectedIndexs;
-    private int _selectedIndex = -1;
-    private ScrollRectContent? _scrollRectContent;
+    private readonly ListSelection _selection;
+    private readonly ListEdgeSignals _edges = new(false);
     [SerializeField] private GameObject? exceedTip0;
     [SerializeField] private GameObject? exceedTip1;
-    private int _movementTypeForUnderfill = -1;
-    private bool _middle;
+    private readonly ListUnderfill _underfill = new();
+
+    public ScrollView()
+    {
+        _items = new ListItemPool<ScrollViewItem>(item => item.scrollView = this);
+        _selection = new ListSelection(() => (int)selectionMode, SelectSetItem, (i, v) => onSelectChange?.Invoke(i, v), SelectSet);
+    }
 
     internal Vector2 viewportSizeValue => _viewportSize;
     internal Vector2 cellSizeValue => _cellSize;
@@ -113,8 +116,8 @@ public class ScrollView : Behaviour
     public int DataCount => _dataCount;
     public float ScrollValue => _scrollValue;
     public int ViewItemCount => _viewLineCount * maxPerLine;
-    public List<int>? SelectedIndexs => _selectedIndexs;
-    public int SelectedIndex => _selectedIndex;
+    public List<int>? SelectedIndexs => _selection.Indexs;
+    public int SelectedIndex => _selection.Index;
     public bool Fill => Along(content == null ? Vector2.zero : content!.sizeDelta) > Along(_viewportSize);
 
     [LuaIgnore] public Vector2 ViewportBorder => viewportBorder;
@@ -126,8 +129,6 @@ public class ScrollView : Behaviour
     private bool Vertical => arrangement == Arrangement.Vertical;
 
     private float Along(Vector2 v) => Vertical ? v.y : v.x;
-
-    private List<int> MultiList => _selectedIndexs ??= new List<int>();
 
     // ---- set-up ----
 
@@ -141,7 +142,7 @@ public class ScrollView : Behaviour
             return false;
         }
         if (!InitCheck()) return false;
-        InitSelection();
+        _selection.Init();
         scrollRect.onValueChanged.AddListener(OnScrollRectValueChanged);
         InitView();
         _inited = true;
@@ -193,18 +194,8 @@ public class ScrollView : Behaviour
 
     public virtual void InitContent()
     {
-        var c = content!;
-        if (Vertical)
-        {
-            c.anchorMin = c.anchorMax = c.pivot = new Vector2(0.5f, 1f);
-            c.sizeDelta = new Vector2(_viewportSize.x, 0f);
-        }
-        else
-        {
-            c.anchorMin = c.anchorMax = c.pivot = new Vector2(0f, 0.5f);
-            c.sizeDelta = new Vector2(0f, _viewportSize.y);
-        }
-        c.anchoredPosition = Vector2.zero;
+        ListSteps.AnchorContent(content!, Vertical, _viewportSize);
+        content!.anchoredPosition = Vector2.zero;
     }
 
     public virtual void InitCell()
@@ -236,11 +227,6 @@ public class ScrollView : Behaviour
             Arrangement.Horizontal => (int)MathF.Ceiling(_viewportSize.x / (_cellSize.x + _cellSpace.x)) + 1,
             _ => 1,
         };
-    }
-
-    private void InitSelection()
-    {
-        if (selectionMode == SelectionMode.Multi) _selectedIndexs = new List<int>();
     }
 
     // ---- geometry ----
@@ -352,12 +338,12 @@ public class ScrollView : Behaviour
     {
         var end = Math.Min(_dataCount - 1, _endIndex);
         var t = itemAppearInterval;
-        while (_itemList.Count > 0 && _itemList[0].Index < _startIndex) RemoveItemAt(0);
-        for (var p = _itemList.Count - 1; p >= 0 && _itemList[p].Index > end; p--) RemoveItemAt(p);
-        if (_itemList.Count > 0)
+        while (_items.Shown.Count > 0 && _items.Shown[0].Index < _startIndex) RemoveItemAt(0);
+        for (var p = _items.Shown.Count - 1; p >= 0 && _items.Shown[p].Index > end; p--) RemoveItemAt(p);
+        if (_items.Shown.Count > 0)
         {
-            var f = _itemList[0].Index;
-            var l = _itemList[^1].Index;
+            var f = _items.Shown[0].Index;
+            var l = _items.Shown[^1].Index;
             if (itemAppearStyle == ItemAppearStyle.Undefined)
             {
                 for (var i = f - 1; i >= _startIndex; i--) CreateItemAt(0, i, 0f, ItemAppearStyle.Undefined);
@@ -385,31 +371,19 @@ public class ScrollView : Behaviour
 
     public virtual void RemoveItemAt(int index)
     {
-        var item = _itemList[index];
+        var item = _items.Shown[index];
         onItemWillHide?.Invoke(item.gameObject, index);
         item.SetData(-1, false, 0f, ItemAppearStyle.Undefined);
-        item.gameObject.SetActive(false);
-        _itemQueue.Enqueue(item);
-        _itemList.RemoveAt(index);
+        _items.Park(index);
         onItemHide?.Invoke(item.gameObject, index);
     }
 
     public virtual ScrollViewItem CreateItemAt(int index, int dataIndex, float appearDelayTime = 0f, ItemAppearStyle appearStyle = ItemAppearStyle.Undefined)
     {
-        ScrollViewItem item;
-        if (_itemQueue.Count > 0) item = _itemQueue.Dequeue();
-        else
-        {
-            var go = Instantiate(itemOriginal!, content, false);
-            item = go.AddComponent<ScrollViewItem>();
-            item.scrollView = this;
-            var rt = (RectTransform)go.transform;
-            rt.anchorMin = rt.anchorMax = Vertical ? new Vector2(0.5f, 1f) : new Vector2(0f, 0.5f);
-        }
+        var item = _items.Take(itemOriginal!, content, Vertical);
         item.gameObject.SetActive(true);
         item.SetData(dataIndex, SelectGet(dataIndex), appearDelayTime, appearStyle);
-        if (index == -1) _itemList.Add(item);
-        else _itemList.Insert(index, item);
+        _items.Show(index, item);
         return item;
     }
 
@@ -423,7 +397,7 @@ public class ScrollView : Behaviour
             Debug.LogError($"ScrollView.New: the data count {dataCount} is below 0; 0 is used");
             dataCount = 0;
         }
-        for (var p = _itemList.Count - 1; p >= 0; p--) RemoveItemAt(p);
+        for (var p = _items.Shown.Count - 1; p >= 0; p--) RemoveItemAt(p);
         SetDataCount(dataCount, forceRefreshContentSize);
         if (moveToIndex >= 0) SetContentPosition(GetContentPositionForMoveToIndex(moveToIndex), 0f, false);
         UpdateScroll(true, false, itemAppearStyle);
@@ -438,11 +412,7 @@ public class ScrollView : Behaviour
     public virtual void Insert(int dataIndexStart, int count = 1)
     {
         if (!_inited) return;
-        if (count <= 0)
-        {
-            Debug.LogError(string.Format(" ScrollView.Insert count error:,count = {0}", count));
-            return;
-        }
+        if (!ListSteps.InsertCountOk("ScrollView", count)) return;
         if (dataIndexStart < 0)
         {
             Debug.LogWarning("ScrollView.Insert: the position was below 0 and has been set to 0");
@@ -457,74 +427,45 @@ public class ScrollView : Behaviour
         var refresh = false;
         if (dataIndexStart + count - 1 < s)
         {
-            foreach (var item in _itemList) item.SetIndex(item.Index + count);
+            foreach (var item in _items.Shown) item.SetIndex(item.Index + count);
             refresh = true;
         }
         else if (dataIndexStart <= e)
         {
-            var from = Math.Max(dataIndexStart - s, 0);
-            var to = Math.Min(dataIndexStart + count - 1 - s, e - s);
-            for (var p = from; p <= to; p++) CreateItemAt(Math.Min(p, _itemList.Count), s + p, 0f, ItemAppearStyle.Undefined);
-            for (var p = to + 1; p < _itemList.Count; p++) _itemList[p].SetIndex(_itemList[p].Index + count);
+            _items.Inserted(dataIndexStart, count, s, e, (p, i) => CreateItemAt(p, i, 0f, ItemAppearStyle.Undefined));
             refresh = true;
         }
         SetDataCount(_dataCount + count, false);
         if (refresh) UpdateScroll(true, false, ItemAppearStyle.Undefined);
-        SelectIndexMove(dataIndexStart, count);
+        _selection.Shift(dataIndexStart, count);
     }
 
     public virtual void Remove(int dataIndexStart, int count = 1)
     {
         if (!_inited) return;
-        if (count < 1)
-        {
-            Debug.LogError(string.Format(" ScrollView.Remove count error:,count = {0}", count));
-            return;
-        }
+        if (!ListSteps.RemoveRangeOk("ScrollView", _dataCount, dataIndexStart, count)) return;
         var last = dataIndexStart + count - 1;
-        if (dataIndexStart < 0 || last >= _dataCount)
-        {
-            Debug.LogError(string.Format("ScrollView.Remove超出范围,dataCount={0},dataIndexStart={1},dataIndexEnd={2}", _dataCount, dataIndexStart, last));
-            return;
-        }
         for (var i = last; i >= dataIndexStart; i--) SelectSet(i, false, true);
         int s = _startIndex, e = _endIndex;
         var refresh = false;
         if (last < s)
         {
-            foreach (var item in _itemList) item.SetIndex(item.Index - count);
+            foreach (var item in _items.Shown) item.SetIndex(item.Index - count);
             refresh = true;
         }
         else if (e >= dataIndexStart)
         {
-            var low = Math.Max(dataIndexStart - s, 0);
-            for (var p = Math.Min(last - s, _itemList.Count - 1); p >= low; p--) RemoveItemAt(p);
-            for (var p = low; p < _itemList.Count; p++) _itemList[p].SetIndex(_itemList[p].Index - count);
+            _items.Removed(dataIndexStart, count, s, RemoveItemAt);
             refresh = true;
         }
         SetDataCount(_dataCount - count, false);
         if (refresh) UpdateScroll(true, true, ItemAppearStyle.Undefined);
-        SelectIndexMove(dataIndexStart, -count);
-    }
-
-    private void SelectIndexMove(int start, int delta)
-    {
-        if (selectionMode == SelectionMode.Single)
-        {
-            if (_selectedIndex != -1 && _selectedIndex >= start) _selectedIndex += delta;
-        }
-        else if (selectionMode == SelectionMode.Multi)
-        {
-            var list = MultiList;
-            for (var i = 0; i < list.Count; i++)
-                if (list[i] >= start) list[i] += delta;
-        }
+        _selection.Shift(dataIndexStart, -count);
     }
 
     public virtual void Swap(int dataIndex1, int dataIndex2)
     {
-        if (dataIndex1 < 0 || dataIndex1 >= _dataCount) { Debug.LogError(string.Format("SwapItem超出范围,dataIndex1={0},dataCount={1}", dataIndex1, _dataCount)); return; }
-        if (dataIndex2 < 0 || dataIndex2 >= _dataCount) { Debug.LogError(string.Format("SwapItem超出范围,dataIndex2={0},dataCount={1}", dataIndex2, _dataCount)); return; }
+        if (!ListSteps.SwapOk(_dataCount, dataIndex1, dataIndex2)) return;
         if (IndexIsActive(dataIndex1)) UpdateData(dataIndex1);
         if (IndexIsActive(dataIndex2)) UpdateData(dataIndex2);
     }
@@ -539,16 +480,16 @@ public class ScrollView : Behaviour
 
     public virtual void UpdateAllItem()
     {
-        foreach (var item in _itemList.ToArray()) item.UpdateData();
+        foreach (var item in _items.Shown.ToArray()) item.UpdateData();
     }
 
     public virtual ScrollViewItem? GetScrollViewItem(int dataIndex)
     {
         var p = dataIndex - _startIndex;
-        return p >= 0 && p < _itemList.Count ? _itemList[p] : null;
+        return p >= 0 && p < _items.Shown.Count ? _items.Shown[p] : null;
     }
 
-    public virtual ScrollViewItem[] GetScrollViewItems() => _itemList.ToArray();
+    public virtual ScrollViewItem[] GetScrollViewItems() => _items.Shown.ToArray();
 
     public virtual GameObject? GetGameObject(int dataIndex)
     {
@@ -556,7 +497,7 @@ public class ScrollView : Behaviour
         return item == null ? null : item!.gameObject;
     }
 
-    public virtual List<GameObject> GetGameObjects() => _itemList.Select(i => i.gameObject).ToList();
+    public virtual List<GameObject> GetGameObjects() => _items.GameObjects();
 
     public virtual void ClearEvt()
     {
@@ -607,14 +548,7 @@ public class ScrollView : Behaviour
     public void MoveToScrollValue(float value, float moveTime = 0f)
     {
         if (scrollRect == null) return;
-        value = Math.Clamp(value, 0f, 1f);
-        if (moveTime == 0f)
-        {
-            if (Vertical) scrollRect!.verticalNormalizedPosition = value;
-            else scrollRect!.horizontalNormalizedPosition = value;
-            return;
-        }
-        scrollRect!.NormalizedPosTo(Vertical ? new Vector2(0f, value) : new Vector2(value, 0f), moveTime);
+        ListSteps.ScrollTo(scrollRect!, Vertical, Math.Clamp(value, 0f, 1f), moveTime);
     }
 
     // ---- selection ----
@@ -623,74 +557,19 @@ public class ScrollView : Behaviour
     {
         SelectClear(true);
         selectionMode = sm;
-        InitSelection();
+        _selection.Init();
     }
 
-    public bool SelectGet(int index) => selectionMode switch
-    {
-        SelectionMode.Multi => MultiList.Contains(index),
-        SelectionMode.Single => index == _selectedIndex,
-        _ => false,
-    };
+    public bool SelectGet(int index) => _selection.Get(index);
 
     private void SelectSetItem(int index, bool selected)
     {
-        if (index == -1) return;
         var item = GetScrollViewItem(index);
         if (item != null) item!.SetSelected(selected);
     }
 
-    public virtual void SelectSet(int index, bool value, bool triggerEvt = true)
-    {
-        if (selectionMode == SelectionMode.Single)
-        {
-            if (value)
-            {
-                if (index == _selectedIndex) return;
-                SelectSetItem(_selectedIndex, false);
-                _selectedIndex = index;
-                SelectSetItem(index, true);
-                if (triggerEvt) onSelectChange?.Invoke(index, true);
-                return;
-            }
-            if (index != _selectedIndex) return;
-            SelectSetItem(index, false);
-            _selectedIndex = -1;
-            if (triggerEvt) onSelectChange?.Invoke(index, false);
-            return;
-        }
-        if (selectionMode != SelectionMode.Multi) return;
-        var list = MultiList;
-        if (!value)
-        {
-            if (!list.Remove(index)) return;
-            SelectSetItem(index, false);
-            if (triggerEvt) onSelectChange?.Invoke(index, false);
-            return;
-        }
-        if (list.Contains(index)) return;
-        if (selectionMultiMaxWarp)
-        {
-            list.Add(index);
-            SelectSetItem(index, true);
-            if (selectionMultiMax != -1 && list.Count > selectionMultiMax)
-            {
-                var oldest = list[0];
-                SelectSetItem(oldest, false);
-                list.RemoveAt(0);
-            }
-            if (triggerEvt) onSelectChange?.Invoke(index, true);
-            return;
-        }
-        if (selectionMultiMax != -1 && list.Count >= selectionMultiMax)
-        {
-            if (triggerEvt) onSelectionFail?.Invoke(index, 0);
-            return;
-        }
-        list.Add(index);
-        SelectSetItem(index, true);
-        if (triggerEvt) onSelectChange?.Invoke(index, true);
-    }
+    public virtual void SelectSet(int index, bool value, bool triggerEvt = true) =>
+        _selection.Set(index, value, triggerEvt, selectionMultiMax, selectionMultiMaxWarp, onSelectionFail);
 
     public virtual void SelectSet(int[] indexs, bool[] values, bool triggerEvt = true)
     {
@@ -698,55 +577,11 @@ public class ScrollView : Behaviour
         for (var i = 0; i < indexs.Length && i < values.Length; i++) SelectSet(indexs[i], values[i], triggerEvt);
     }
 
-    public virtual void SelectAll(bool triggerEvt = true)
-    {
-        if (selectionMode != SelectionMode.Multi) Debug.LogError("选中所有必须在多选模式下使用");
-        for (var i = 0; i < _dataCount; i++) SelectSet(i, true, false);
-        if (triggerEvt) onSelectChange?.Invoke(-1, false);
-    }
+    public virtual void SelectAll(bool triggerEvt = true) => _selection.All(_dataCount, triggerEvt);
 
-    public virtual void SelectClear(bool triggerEvt = true)
-    {
-        if (selectionMode == SelectionMode.Multi)
-        {
-            var list = MultiList;
-            if (list.Count == 0) return;
-            for (var i = list.Count - 1; i >= 0; i--) SelectSet(list[i], false, false);
-            if (triggerEvt) onSelectChange?.Invoke(-1, false);
-            return;
-        }
-        if (selectionMode == SelectionMode.Single)
-        {
-            if (_selectedIndex == -1)
-            {
-                if (triggerEvt) onSelectChange?.Invoke(-1, false);
-                return;
-            }
-            SelectSet(_selectedIndex, false, triggerEvt);
-        }
-    }
+    public virtual void SelectClear(bool triggerEvt = true) => _selection.Clear(triggerEvt);
 
-    public virtual void SelectFix()
-    {
-        if (selectionMode == SelectionMode.Multi)
-        {
-            var list = MultiList;
-            var any = false;
-            for (var i = list.Count - 1; i >= 0; i--)
-            {
-                if (list[i] < _dataCount) continue;
-                SelectSet(list[i], false, false);
-                any = true;
-            }
-            if (any) onSelectChange?.Invoke(-1, false);
-            return;
-        }
-        if (selectionMode == SelectionMode.Single)
-        {
-            _selectedIndexs = null;
-            if (_selectedIndex >= _dataCount) SelectSet(_selectedIndex, false, true);
-        }
-    }
+    public virtual void SelectFix() => _selection.Fix(_dataCount);
 
     // ---- short content ----
 
@@ -760,71 +595,22 @@ public class ScrollView : Behaviour
             Arrangement.Horizontal => content!.sizeDelta.x > _viewportSize.x,
             _ => true,
         };
-        if (cancelDragIfUnderfill)
-        {
-            if (!fill)
-            {
-                if (_movementTypeForUnderfill == -1) _movementTypeForUnderfill = (int)scrollRect!.movementType;
-                scrollRect!.movementType = ScrollRect.MovementType.Clamped;
-            }
-            else if (_movementTypeForUnderfill != -1) scrollRect!.movementType = (ScrollRect.MovementType)_movementTypeForUnderfill;
-        }
-        if (!middleIfUnderfill) return;
-        var c = content!;
-        if (!fill)
-        {
-            _middle = true;
-            scrollRect!.enabled = false;
-            c.anchoredPosition = Vertical
-                ? new Vector2(c.anchoredPosition.x, -(_viewportSize.y - c.sizeDelta.y) / 2f)
-                : new Vector2((_viewportSize.x - c.sizeDelta.x) / 2f, c.anchoredPosition.y);
-        }
-        else if (_middle)
-        {
-            scrollRect!.enabled = true;
-            _middle = false;
-            SetContentPosition(0f, 0f, true);
-        }
+        if (_underfill.Apply(scrollRect!, content!, Vertical, _viewportSize, fill, middleIfUnderfill)) SetContentPosition(0f, 0f, true);
     }
 
     // ---- edge signals ----
 
-    private void InitScrollRectContent()
-    {
-        if (_scrollRectContent != null) return;
-        _scrollRectContent = scrollRect!.gameObject.AddComponent<ScrollRectContent>();
-        _scrollRectContent.arrangement = arrangement;
-        _scrollRectContent.SetSpaceExceed(Vertical ? _cellSize.y + _cellSpace.y : _cellSize.x + _cellSpace.x);
-    }
+    private float EdgeStep => Vertical ? _cellSize.y + _cellSpace.y : _cellSize.x + _cellSpace.x;
 
-    public void SetOnContentExceed(Delegates.D_BoolBool? listener)
-    {
-        if (listener != null)
-        {
-            if (scrollRect == null) return;
-            InitScrollRectContent();
-            _scrollRectContent!.onExceedChange = listener;
-        }
-        else if (_scrollRectContent != null) _scrollRectContent!.onExceedChange = null;
-    }
+    public void SetOnContentExceed(Delegates.D_BoolBool? listener) => _edges.SetOnExceed(scrollRect, arrangement, EdgeStep, listener);
 
-    public void SetOnContentBreak(Delegates.D_BoolBool? listener, float breakSpace = 100f)
-    {
-        if (listener != null)
-        {
-            if (scrollRect == null) return;
-            InitScrollRectContent();
-            _scrollRectContent!.SetSpaceBreak(breakSpace);
-            _scrollRectContent.onBreakChange = listener;
-        }
-        else if (_scrollRectContent != null) _scrollRectContent!.onBreakChange = null;
-    }
+    public void SetOnContentBreak(Delegates.D_BoolBool? listener, float breakSpace = 100f) =>
+        _edges.SetOnBreak(scrollRect, arrangement, EdgeStep, listener, breakSpace);
 
     private void InitExceedTip()
     {
         if ((exceedTip0 == null && exceedTip1 == null) || scrollRect == null) return;
-        InitScrollRectContent();
-        _scrollRectContent!.SetExceedTip(exceedTip0, exceedTip1);
+        _edges.SetTips(scrollRect!, arrangement, EdgeStep, exceedTip0, exceedTip1);
     }
 
     // ---- life cycle ----

@@ -52,8 +52,7 @@ public class ScrollViewAdapt : Behaviour
     private float _scrollValue = -1f;
     private int _startIndex;
     private int _endIndex;
-    private readonly List<ScrollViewAdaptItem> _itemList = new();
-    private readonly Queue<ScrollViewAdaptItem> _itemQueue = new();
+    private readonly ListItemPool<ScrollViewAdaptItem> _items;
     private bool _inited;
     private bool _listening;
     private float _dataSizeTotalForMove = -1f;
@@ -70,23 +69,27 @@ public class ScrollViewAdapt : Behaviour
     public bool selectionInvert = true;
     public string? selectionBtnName;
 
-    private List<int>? _selectedIndexs;
-    private int _selectedIndex = -1;
-    private ScrollRectContent? _scrollRectContent;
+    private readonly ListSelection _selection;
+    private readonly ListEdgeSignals _edges = new(true);
     [SerializeField] private GameObject? exceedTip0;
     [SerializeField] private GameObject? exceedTip1;
-    private int _preMovementTypeForUnderfill = -1;
+    private readonly ListUnderfill _underfill = new();
     private Tween? _contentMove;
     private readonly List<float> _offsets = new();
     private bool _offsetsMonotone = true;
     private List<float>? _offsetsFor;
-    private bool _middle;
+
+    public ScrollViewAdapt()
+    {
+        _items = new ListItemPool<ScrollViewAdaptItem>(item => item.scrollView = this);
+        _selection = new ListSelection(() => (int)selectionMode, ShowSelected, (i, v) => onSelectChange?.Invoke(i, v), SelectSet);
+    }
 
     public int DataCount => _dataCount;
     public float ScrollValue => _scrollValue;
     public int ViewItemCount => _endIndex - _startIndex + 1;
-    public List<int>? SelectedIndexs => _selectedIndexs;
-    public int SelectedIndex => _selectedIndex;
+    public List<int>? SelectedIndexs => _selection.Indexs;
+    public int SelectedIndex => _selection.Index;
 
     [LuaIgnore] public Vector2 ViewportBorder => _viewportBorder;
     [LuaIgnore] public int StartIndex => _startIndex;
@@ -103,8 +106,6 @@ public class ScrollViewAdapt : Behaviour
     private bool Vertical => arrangement != Arrangement.Horizontal;
 
     private float Along(Vector2 v) => Vertical ? v.y : v.x;
-
-    private List<int> MultiList => _selectedIndexs ??= new List<int>();
 
     private float Size(int i) => dataSizeList != null && i >= 0 && i < dataSizeList.Count ? dataSizeList[i] : Along(_cellDefaultSize);
 
@@ -155,16 +156,7 @@ public class ScrollViewAdapt : Behaviour
     public virtual void InitContent()
     {
         var c = content!;
-        if (Vertical)
-        {
-            c.anchorMin = c.anchorMax = c.pivot = new Vector2(0.5f, 1f);
-            c.sizeDelta = new Vector2(_viewportSize.x, 0f);
-        }
-        else
-        {
-            c.anchorMin = c.anchorMax = c.pivot = new Vector2(0f, 0.5f);
-            c.sizeDelta = new Vector2(0f, _viewportSize.y);
-        }
+        ListSteps.AnchorContent(c, Vertical, _viewportSize);
         if (c.anchoredPosition.sqrMagnitude >= 1e-10f) c.anchoredPosition = Vector2.zero;
     }
 
@@ -178,10 +170,7 @@ public class ScrollViewAdapt : Behaviour
         if (itemOriginal.activeInHierarchy) itemOriginal.SetActive(false);
     }
 
-    public virtual void InitSelection()
-    {
-        if (selectionMode == SelectionMode.Multi) _selectedIndexs = new List<int>();
-    }
+    public virtual void InitSelection() => _selection.Init();
 
     // ---- geometry ----
 
@@ -268,7 +257,7 @@ public class ScrollViewAdapt : Behaviour
         var c = content!.anchoredPosition;
         // Only the part of the content past its border counts: a pull before the start keeps the
         // first entries in the window.
-        var a = _middle ? 0f : MathF.Max(Vertical ? c.y - _viewportBorder.y : -c.x - _viewportBorder.x, 0f);
+        var a = _underfill.Middle ? 0f : MathF.Max(Vertical ? c.y - _viewportBorder.y : -c.x - _viewportBorder.x, 0f);
         var limit = a + Along(_viewportSize);
         int start, end;
         if (_offsetsMonotone)
@@ -330,13 +319,13 @@ public class ScrollViewAdapt : Behaviour
 
     public virtual void UpdateItems()
     {
-        while (_itemList.Count > 0 && _itemList[0].Index < _startIndex) RemoveItemAt(0);
+        while (_items.Shown.Count > 0 && _items.Shown[0].Index < _startIndex) RemoveItemAt(0);
         var e = Math.Min(_dataCount - 1, _endIndex);
-        while (_itemList.Count > 0 && _itemList[^1].Index > e) RemoveItemAt(_itemList.Count - 1);
-        if (_itemList.Count > 0)
+        while (_items.Shown.Count > 0 && _items.Shown[^1].Index > e) RemoveItemAt(_items.Shown.Count - 1);
+        if (_items.Shown.Count > 0)
         {
-            var first = _itemList[0].Index;
-            var last = _itemList[^1].Index;
+            var first = _items.Shown[0].Index;
+            var last = _items.Shown[^1].Index;
             for (var i = first - 1; i >= _startIndex; i--) CreateItemAt(0, i);
             for (var i = last + 1; i <= e; i++) CreateItemAt(-1, i);
             return;
@@ -346,34 +335,22 @@ public class ScrollViewAdapt : Behaviour
 
     public virtual void RemoveItemAt(int index)
     {
-        var item = _itemList[index];
+        var item = _items.Shown[index];
         onItemWillHide?.Invoke(item.gameObject, index);
         item.SetData(-1, false);
-        item.gameObject.SetActive(false);
-        _itemQueue.Enqueue(item);
-        _itemList.RemoveAt(index);
+        _items.Park(index);
         onItemHide?.Invoke(item.gameObject, index);
     }
 
     public virtual ScrollViewAdaptItem CreateItemAt(int index, int dataIndex)
     {
-        ScrollViewAdaptItem item;
-        if (_itemQueue.Count > 0) item = _itemQueue.Dequeue();
-        else
-        {
-            var go = Instantiate(itemOriginal!, content, false);
-            item = go.AddComponent<ScrollViewAdaptItem>();
-            item.scrollView = this;
-            var r = (RectTransform)go.transform;
-            r.anchorMin = r.anchorMax = Vertical ? new Vector2(0.5f, 1f) : new Vector2(0f, 0.5f);
-        }
+        var item = _items.Take(itemOriginal!, content, Vertical);
         var rt = (RectTransform)item.transform;
         var size = Size(dataIndex);
         rt.sizeDelta = Vertical ? new Vector2(rt.sizeDelta.x, size) : new Vector2(size, rt.sizeDelta.y);
         item.SetData(dataIndex, SelectGet(dataIndex));
         item.gameObject.SetActive(true);
-        if (index == -1) _itemList.Add(item);
-        else _itemList.Insert(index, item);
+        _items.Show(index, item);
         return item;
     }
 
@@ -385,11 +362,11 @@ public class ScrollViewAdapt : Behaviour
         var i = item.Index;
         if (sizes == null || i < 0 || i >= sizes.Count) return;
         var delta = newSize - sizes[i];
-        var p = _itemList.IndexOf(item);
+        var p = _items.Shown.IndexOf(item);
         if (p >= 0)
-            for (var k = p + 1; k < _itemList.Count; k++)
+            for (var k = p + 1; k < _items.Shown.Count; k++)
             {
-                var t = _itemList[k].transform;
+                var t = _items.Shown[k].transform;
                 var l = t.localPosition;
                 t.localPosition = Vertical ? new Vector3(l.x, l.y - delta, l.z) : new Vector3(l.x + delta, l.y, l.z);
             }
@@ -412,7 +389,7 @@ public class ScrollViewAdapt : Behaviour
             Debug.LogError($"ScrollViewAdapt.New: the data count {dataCount} is below 0; 0 is used");
             dataCount = 0;
         }
-        for (var p = _itemList.Count - 1; p >= 0; p--) RemoveItemAt(p);
+        for (var p = _items.Shown.Count - 1; p >= 0; p--) RemoveItemAt(p);
         var d = Along(_cellDefaultSize);
         dataSizeList = new List<float>(dataCount);
         InvalidateOffsets(-1);
@@ -433,11 +410,7 @@ public class ScrollViewAdapt : Behaviour
     public virtual void Insert(int dataIndexStart, int count = 1)
     {
         if (!_inited) return;
-        if (count <= 0)
-        {
-            Debug.LogError(string.Format(" ScrollViewAdapt.Insert count error:,count = {0}", count));
-            return;
-        }
+        if (!ListSteps.InsertCountOk("ScrollViewAdapt", count)) return;
         if (dataIndexStart < 0)
         {
             Debug.LogWarning(string.Format(" ScrollViewAdapt.Insert 位置<0,{0},已修正为0。insertIndex={0}", 0));
@@ -458,34 +431,20 @@ public class ScrollViewAdapt : Behaviour
         var after = false;
         if (last < s)
         {
-            foreach (var item in _itemList.ToArray()) item.SetIndex(item.Index + count);
+            foreach (var item in _items.Shown.ToArray()) item.SetIndex(item.Index + count);
         }
         else if (dataIndexStart > e) after = true;
-        else
-        {
-            var q = Math.Min(last - s, e - s);
-            for (var p = Math.Max(dataIndexStart - s, 0); p <= q; p++) CreateItemAt(Math.Min(p, _itemList.Count), s + p);
-            for (var p = q + 1; p < _itemList.Count; p++) _itemList[p].SetIndex(_itemList[p].Index + count);
-        }
+        else _items.Inserted(dataIndexStart, count, s, e, (p, i) => CreateItemAt(p, i));
         SetDataCount(_dataCount + count);
         if (!after) UpdateScroll(true);
-        SelectIndexMove(dataIndexStart, count);
+        _selection.Shift(dataIndexStart, count);
     }
 
     public virtual void Remove(int dataIndexStart, int count = 1)
     {
         if (!_inited) return;
-        if (count < 1)
-        {
-            Debug.LogError(string.Format(" ScrollViewAdapt.Remove count error:,count = {0}", count));
-            return;
-        }
+        if (!ListSteps.RemoveRangeOk("ScrollViewAdapt", _dataCount, dataIndexStart, count)) return;
         var last = dataIndexStart + count - 1;
-        if (dataIndexStart < 0 || last >= _dataCount)
-        {
-            Debug.LogError(string.Format("ScrollViewAdapt.Remove超出范围,dataCount={0},dataIndexStart={1},dataIndexEnd={2}", _dataCount, dataIndexStart, last));
-            return;
-        }
         var sizes = dataSizeList!;
         InvalidateOffsets(dataIndexStart);
         for (var i = last; i >= dataIndexStart; i--)
@@ -498,38 +457,18 @@ public class ScrollViewAdapt : Behaviour
         var after = false;
         if (last < s)
         {
-            foreach (var item in _itemList.ToArray()) item.SetIndex(item.Index - count);
+            foreach (var item in _items.Shown.ToArray()) item.SetIndex(item.Index - count);
         }
         else if (dataIndexStart > e) after = true;
-        else
-        {
-            var low = Math.Max(dataIndexStart - s, 0);
-            for (var p = Math.Min(last - s, _itemList.Count - 1); p >= low; p--) RemoveItemAt(p);
-            for (var p = low; p < _itemList.Count; p++) _itemList[p].SetIndex(_itemList[p].Index - count);
-        }
+        else _items.Removed(dataIndexStart, count, s, RemoveItemAt);
         SetDataCount(_dataCount - count);
         if (!after) UpdateScroll(true);
-        SelectIndexMove(dataIndexStart, -count);
-    }
-
-    private void SelectIndexMove(int start, int delta)
-    {
-        if (selectionMode == SelectionMode.Single)
-        {
-            if (_selectedIndex != -1 && _selectedIndex >= start) _selectedIndex += delta;
-        }
-        else if (selectionMode == SelectionMode.Multi)
-        {
-            var list = MultiList;
-            for (var i = 0; i < list.Count; i++)
-                if (list[i] >= start) list[i] += delta;
-        }
+        _selection.Shift(dataIndexStart, -count);
     }
 
     public virtual void Swap(int dataIndex1, int dataIndex2)
     {
-        if (dataIndex1 < 0 || dataIndex1 >= _dataCount) { Debug.LogError(string.Format("SwapItem超出范围,dataIndex1={0},dataCount={1}", dataIndex1, _dataCount)); return; }
-        if (dataIndex2 < 0 || dataIndex2 >= _dataCount) { Debug.LogError(string.Format("SwapItem超出范围,dataIndex2={0},dataCount={1}", dataIndex2, _dataCount)); return; }
+        if (!ListSteps.SwapOk(_dataCount, dataIndex1, dataIndex2)) return;
         UpdateData(dataIndex1);
         UpdateData(dataIndex2);
     }
@@ -542,12 +481,12 @@ public class ScrollViewAdapt : Behaviour
 
     public virtual ScrollViewAdaptItem? GetScrollViewAdaptItem(int dataIndex)
     {
-        if (_itemList.Count == 0) return null;
-        var p = dataIndex - _itemList[0].Index;
-        return p >= 0 && p < _itemList.Count ? _itemList[p] : null;
+        if (_items.Shown.Count == 0) return null;
+        var p = dataIndex - _items.Shown[0].Index;
+        return p >= 0 && p < _items.Shown.Count ? _items.Shown[p] : null;
     }
 
-    public virtual ScrollViewAdaptItem[] GetScrollViewItems() => _itemList.ToArray();
+    public virtual ScrollViewAdaptItem[] GetScrollViewItems() => _items.Shown.ToArray();
 
     public virtual GameObject? GetGameObject(int dataIndex)
     {
@@ -555,7 +494,7 @@ public class ScrollViewAdapt : Behaviour
         return item == null ? null : item!.gameObject;
     }
 
-    public virtual List<GameObject> GetGameObjects() => _itemList.Select(i => i.gameObject).ToList();
+    public virtual List<GameObject> GetGameObjects() => _items.GameObjects();
 
     public virtual void ClearEvt()
     {
@@ -623,13 +562,7 @@ public class ScrollViewAdapt : Behaviour
         _moveTimeForMoveToScrollValue = moveTime;
         _dataSizeTotalForMove = dataSizeTotal;
         _frameForMove = 0;
-        if (moveTime == 0f)
-        {
-            if (Vertical) scrollRect!.verticalNormalizedPosition = v;
-            else scrollRect!.horizontalNormalizedPosition = v;
-            return;
-        }
-        scrollRect!.NormalizedPosTo(Vertical ? new Vector2(0f, v) : new Vector2(v, 0f), moveTime);
+        ListSteps.ScrollTo(scrollRect!, Vertical, v, moveTime);
     }
 
     private void ReAimMoves()
@@ -665,101 +598,22 @@ public class ScrollViewAdapt : Behaviour
         InitSelection();
     }
 
-    public virtual bool SelectGet(int index) => selectionMode switch
-    {
-        SelectionMode.Multi => MultiList.Contains(index),
-        SelectionMode.Single => index == _selectedIndex,
-        _ => false,
-    };
+    public virtual bool SelectGet(int index) => _selection.Get(index);
 
     private void ShowSelected(int index, bool selected)
     {
-        if (index == -1) return;
         var item = GetScrollViewAdaptItem(index);
         if (item != null) item!.SetSelected(selected);
     }
 
-    public virtual void SelectSet(int index, bool value, bool triggerEvt = true)
-    {
-        if (selectionMode == SelectionMode.Single)
-        {
-            if (value)
-            {
-                if (index == _selectedIndex) return;
-                ShowSelected(_selectedIndex, false);
-                _selectedIndex = index;
-                ShowSelected(index, true);
-                if (triggerEvt) onSelectChange?.Invoke(index, true);
-                return;
-            }
-            if (index != _selectedIndex) return;
-            ShowSelected(index, false);
-            _selectedIndex = -1;
-            if (triggerEvt) onSelectChange?.Invoke(index, false);
-            return;
-        }
-        if (selectionMode != SelectionMode.Multi) return;
-        var list = MultiList;
-        if (!value)
-        {
-            if (!list.Remove(index)) return;
-            ShowSelected(index, false);
-            if (triggerEvt) onSelectChange?.Invoke(index, false);
-            return;
-        }
-        if (list.Contains(index)) return;
-        list.Add(index);
-        ShowSelected(index, true);
-        if (selectionMultiMax != -1 && list.Count > selectionMultiMax)
-        {
-            var oldest = list[0];
-            ShowSelected(oldest, false);
-            list.RemoveAt(0);
-        }
-        if (triggerEvt) onSelectChange?.Invoke(index, true);
-    }
+    public virtual void SelectSet(int index, bool value, bool triggerEvt = true) =>
+        _selection.Set(index, value, triggerEvt, selectionMultiMax, true, null);
 
-    public virtual void SelectAll()
-    {
-        if (selectionMode != SelectionMode.Multi) Debug.LogError("选中所有必须在多选模式下使用");
-        for (var i = 0; i < _dataCount; i++) SelectSet(i, true, false);
-        onSelectChange?.Invoke(-1, false);
-    }
+    public virtual void SelectAll() => _selection.All(_dataCount, true);
 
-    public virtual void SelectClear()
-    {
-        if (selectionMode == SelectionMode.Multi)
-        {
-            var list = MultiList;
-            if (list.Count == 0) return;
-            for (var i = list.Count - 1; i >= 0; i--) SelectSet(list[i], false, false);
-            onSelectChange?.Invoke(-1, false);
-            return;
-        }
-        if (selectionMode != SelectionMode.Single) return;
-        if (_selectedIndex == -1) onSelectChange?.Invoke(-1, false);
-        else SelectSet(_selectedIndex, false, true);
-    }
+    public virtual void SelectClear() => _selection.Clear(true);
 
-    public virtual void SelectFix()
-    {
-        if (selectionMode == SelectionMode.Multi)
-        {
-            var list = MultiList;
-            var any = false;
-            for (var i = list.Count - 1; i >= 0; i--)
-            {
-                if (list[i] < _dataCount) continue;
-                SelectSet(list[i], false, false);
-                any = true;
-            }
-            if (any) onSelectChange?.Invoke(-1, false);
-            return;
-        }
-        if (selectionMode != SelectionMode.Single) return;
-        _selectedIndexs = null;
-        if (_selectedIndex >= _dataCount) SelectSet(_selectedIndex, false, true);
-    }
+    public virtual void SelectFix() => _selection.Fix(_dataCount);
 
     // ---- short content ----
 
@@ -769,65 +623,17 @@ public class ScrollViewAdapt : Behaviour
         if (!cancelDragIfUnderfill || content == null || scrollRect == null) return;
         var c = content!;
         var fill = Along(c.sizeDelta) - Along(_viewportSize) > 0f;
-        if (fill)
-        {
-            if (_preMovementTypeForUnderfill != -1) scrollRect!.movementType = (ScrollRect.MovementType)_preMovementTypeForUnderfill;
-        }
-        else
-        {
-            if (_preMovementTypeForUnderfill == -1) _preMovementTypeForUnderfill = (int)scrollRect!.movementType;
-            scrollRect!.movementType = ScrollRect.MovementType.Clamped;
-        }
-        if (!middleIfUnderfill) return;
-        if (!fill)
-        {
-            _middle = true;
-            scrollRect!.enabled = false;
-            c.anchoredPosition = Vertical
-                ? new Vector2(c.anchoredPosition.x, (_viewportSize.y - c.sizeDelta.y) * -0.5f)
-                : new Vector2((_viewportSize.x - c.sizeDelta.x) * 0.5f, c.anchoredPosition.y);
-        }
-        else if (_middle)
-        {
-            _middle = false;
-            scrollRect!.enabled = true;
-            SetContentPosition(0f, 0f);
-        }
+        if (_underfill.Apply(scrollRect!, c, Vertical, _viewportSize, fill, middleIfUnderfill)) SetContentPosition(0f, 0f);
     }
 
     // ---- edge signals ----
 
-    private void InitScrollRectContent()
-    {
-        if (_scrollRectContent != null) return;
-        _scrollRectContent = scrollRect!.GetComponent<ScrollRectContent>();
-        if (_scrollRectContent == null) _scrollRectContent = scrollRect.gameObject.AddComponent<ScrollRectContent>();
-        _scrollRectContent!.arrangement = arrangement;
-        _scrollRectContent.SetSpaceExceed(Along(_cellDefaultSize) + Along(_cellSpace));
-    }
+    private float EdgeStep => Along(_cellDefaultSize) + Along(_cellSpace);
 
-    public void SetOnContentExceed(Delegates.D_BoolBool? listener)
-    {
-        if (listener != null)
-        {
-            if (scrollRect == null) return;
-            InitScrollRectContent();
-            _scrollRectContent!.onExceedChange = listener;
-        }
-        else if (_scrollRectContent != null) _scrollRectContent!.onExceedChange = null;
-    }
+    public void SetOnContentExceed(Delegates.D_BoolBool? listener) => _edges.SetOnExceed(scrollRect, arrangement, EdgeStep, listener);
 
-    public void SetOnContentBreak(Delegates.D_BoolBool? listener, float breakSpace = 100f)
-    {
-        if (listener != null)
-        {
-            if (scrollRect == null) return;
-            InitScrollRectContent();
-            _scrollRectContent!.SetSpaceBreak(breakSpace);
-            _scrollRectContent.onBreakChange = listener;
-        }
-        else if (_scrollRectContent != null) _scrollRectContent!.onBreakChange = null;
-    }
+    public void SetOnContentBreak(Delegates.D_BoolBool? listener, float breakSpace = 100f) =>
+        _edges.SetOnBreak(scrollRect, arrangement, EdgeStep, listener, breakSpace);
 
     // ---- life cycle ----
 
@@ -846,10 +652,7 @@ public class ScrollViewAdapt : Behaviour
     protected override void Start()
     {
         if ((exceedTip0 != null || exceedTip1 != null) && scrollRect != null && _inited)
-        {
-            InitScrollRectContent();
-            _scrollRectContent!.SetExceedTip(exceedTip0, exceedTip1);
-        }
+            _edges.SetTips(scrollRect!, arrangement, EdgeStep, exceedTip0, exceedTip1);
         FixOnViewportSizeChange();
     }
 

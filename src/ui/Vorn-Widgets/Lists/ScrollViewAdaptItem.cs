@@ -4,7 +4,7 @@ namespace Vorn.Widgets;
 
 /// <summary>The component a <see cref="ScrollViewAdapt"/> adds to each item: its data index and
 /// selected flag, the wiring of its clickable children, and the per-frame poll of its own length.</summary>
-public class ScrollViewAdaptItem : Behaviour
+public class ScrollViewAdaptItem : Behaviour, IListItem
 {
     public ScrollViewAdapt? scrollView;
 

@@ -4,7 +4,7 @@ namespace Vorn.Widgets;
 
 /// <summary>The component a <see cref="ScrollView"/> adds to each item: its data index and
 /// selected flag, the wiring of its clickable children and the binding through the list.</summary>
-public class ScrollViewItem : Behaviour
+public class ScrollViewItem : Behaviour, IListItem
 {
     public ScrollView? scrollView;
 

@@ -216,6 +216,32 @@ public sealed class TimerTests : EngineTest
     }
 
     [Fact]
+    public void Timer_played_again_in_its_completion_and_handed_out_again_keeps_its_times()
+    {
+        var t = Facade.GetTimer(1, 2);
+        var at = new List<float>();
+        int rounds = 0;
+        t.onTimer = _ => at.Add(Time.time);
+        t.onTimerComplete = x => { if (rounds++ == 0) x.ResetPlay(); };
+        t.Play();
+        Loop.Step(24, 0.25f);
+        Assert.Equal(new[] { 1f, 2f, 3f, 4f }, at);
+        Assert.Equal(2, rounds);
+
+        t.Release();
+        var again = Facade.GetTimer(0.5f, 3, true);
+        Assert.Same(t, again);
+        at.Clear();
+        float from = Time.time;
+        again.onTimer = _ => at.Add(Time.time - from);
+        again.speed = 2;
+        again.Play();
+        Loop.Step(8, 0.25f);
+        Assert.Equal(new[] { 0.25f, 0.5f, 0.75f }, at);
+        Assert.Equal(new[] { t }, Facade.freeTimers);
+    }
+
+    [Fact]
     public void Tick_that_releases_its_timer_skips_completion_and_a_second_release()
     {
         var t = Facade.GetTimer(1, 1, true);

@@ -3,6 +3,7 @@ using ChannelKit;
 using Vorn.Engine;
 using Vorn.Framework;
 using Vorn.Lua;
+using Vorn.Net;
 using Vorn.Scr;
 
 namespace Vorn.Game.Tests.Startup;
@@ -68,6 +69,7 @@ public abstract class ShellTest : EngineTest
         Logger.enable = true;
         LuaState.debugLog = true;
         Resources.rootPath = null!;
+        NetSocket.hostMapper = HostMapping.Desktop;
         base.Dispose();
     }
 }

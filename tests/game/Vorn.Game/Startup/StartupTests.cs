@@ -1,5 +1,7 @@
+using System.Net.Sockets;
 using Vorn.Engine;
 using Vorn.Framework;
+using Vorn.Net;
 using Vorn.Scr;
 
 namespace Vorn.Game.Tests.Startup;
@@ -33,6 +35,7 @@ public sealed class StartupTests : ShellTest
         Assert.Equal(new[] { "SceneHealthAdvice bridge=True" }, StubLog.Lines);
         Assert.IsType<CtrlSDK>(Facade.Instance.GetController("CtrlSDK"));
         Assert.False(Logger.enable);
+        Assert.Equal(new HostMapping("::1", AddressFamily.InterNetworkV6), NetSocket.hostMapper("::1&&ipv6"));
     }
 
     [Fact]
