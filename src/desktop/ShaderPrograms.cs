@@ -195,6 +195,32 @@ internal sealed class ShaderPrograms : IDisposable
                 finalColor = vec4(min(c.rgb + _ShinyColor.rgb * _ShinyColor.a * band, vec3(1.0)), c.a);
             }
             """,
+        // Mirror surfaces. The Kawase blur averages four diagonal neighbours "_Offset" + 0.5 texels
+        // away; the mirror mixes its colour with "_ReflectionTex" read where the fragment lies in
+        // the viewport ("_ViewRect": viewport origin and size in pixels of the target).
+        [EngineShader.KawaseBlurName] = FragmentHeader + """
+            uniform float _Offset;
+            void main()
+            {
+                vec2 o = _MainTex_TexelSize.xy * (_Offset + 0.5);
+                vec4 sum = texture(texture0, fragTexCoord + vec2(-o.x, o.y)) + texture(texture0, fragTexCoord + o)
+                    + texture(texture0, fragTexCoord + vec2(o.x, -o.y)) + texture(texture0, fragTexCoord - o);
+                finalColor = vec4(sum.rgb * 0.25, 1.0) * fragColor * colDiffuse;
+            }
+            """,
+        [EngineShader.MirrorSurfaceName] = FragmentHeader + """
+            uniform sampler2D _ReflectionTex;
+            uniform float _Reflectivity;
+            uniform vec4 _ViewRect;
+            void main()
+            {
+                if (outsideMask()) discard;
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                vec2 screen = (gl_FragCoord.xy - _ViewRect.xy) / max(_ViewRect.zw, vec2(1.0));
+                vec3 mirrored = texture(_ReflectionTex, screen).rgb;
+                finalColor = vec4(mix(c.rgb, mirrored, clamp(_Reflectivity, 0.0, 1.0)), c.a);
+            }
+            """,
         // The tutorial overlay's mask. "_ViewRect" is the camera's pixel rectangle in its target (the
         // host sets it), whose centre is the origin of a full-canvas image; "_Origin" gives the hole's
         // centre from there and its radius, in pixels. "_Smooth" 1 fades the edge over a band of a

@@ -89,7 +89,8 @@ public static class BoxUnitModel
             var c = Vector3.Scale(n, h);
             var du = Vector3.Scale(u, h);
             var dv = Vector3.Scale(v, h);
-            // -u-v, -u+v, +u+v, +u-v turns clockwise seen from outside.
+            // With u × v = n, -u-v, -u+v, +u+v, +u-v turns counter-clockwise seen from outside: the
+            // triangles take the corners the other way round, clockwise, as front faces are wound.
             verts[f * 4] = c - du - dv;
             verts[f * 4 + 1] = c - du + dv;
             verts[f * 4 + 2] = c + du + dv;
@@ -101,8 +102,8 @@ public static class BoxUnitModel
             var shaded = new Color(color.r * shade, color.g * shade, color.b * shade, color.a);
             for (int k = 0; k < 4; k++) colors[f * 4 + k] = shaded;
             int t = f * 6, b = f * 4;
-            tris[t] = b; tris[t + 1] = b + 1; tris[t + 2] = b + 2;
-            tris[t + 3] = b + 2; tris[t + 4] = b + 3; tris[t + 5] = b;
+            tris[t] = b; tris[t + 1] = b + 2; tris[t + 2] = b + 1;
+            tris[t + 3] = b; tris[t + 4] = b + 3; tris[t + 5] = b + 2;
         }
         var mesh = new Mesh(name) { vertices = verts };
         mesh.triangles = tris;
