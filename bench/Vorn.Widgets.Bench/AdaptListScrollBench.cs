@@ -17,87 +17,43 @@ namespace Vorn.Widgets.Bench;
 /// </summary>
 public class AdaptListScrollBench
 {
-    private const float Frame = 1 / 60f, Step = 37f, BandLength = 2000f;
+    private const float Step = 37f, BandLength = 2000f;
     private const int Entries = 10000, MaxItems = 12;
 
-    private EngineLoop _loop = null!;
+    private ListBenchScene _scene = null!;
     private RectTransform _content = null!;
     private ScrollViewAdapt? _list;
     private float _lo, _hi, _dir = 1f;
     private int _mostItems;
 
-    private static RectTransform Node(string name, Transform? parent, float w, float h)
-    {
-        var rt = new GameObject(name).AddComponent<RectTransform>();
-        if (parent != null) rt.SetParent(parent, false);
-        rt.sizeDelta = new Vector2(w, h);
-        return rt;
-    }
-
-    private static GameObject Template(Transform parent)
-    {
-        var item = Node("item", parent, 600, 100);
-        item.gameObject.AddComponent<Image>();
-        foreach (var (name, x) in new[] { ("TextIndex", -200f), ("TextValue", 100f) })
-        {
-            var t = Node(name, item, 200, 40);
-            t.anchoredPosition = new Vector2(x, 0);
-            var text = t.gameObject.AddComponent<Text>();
-            text.fontSize = 24;
-            text.text = name;
-        }
-        return item.gameObject;
-    }
-
     private void Start(bool list)
     {
-        _loop = EngineLoop.StartNew();
-        var canvas = Node("canvas", null, 750, 1334);
-        canvas.gameObject.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
-        var cam = new GameObject("cam").AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 667;
-        cam.transform.position = new Vector3(0, 0, -100);
-        var root = Node("list", canvas, 700, 1200);
-        var viewport = Node("viewport", root, 700, 1200);
-        viewport.pivot = new Vector2(0, 1);
-        viewport.gameObject.AddComponent<RectMask2D>();
-        _content = Node("content", viewport, 700, 0);
-        var template = Template(_content);
+        _scene = ListBenchScene.Build(600, 100, new Vector2(-200, 0), new Vector2(100, 0));
+        _content = _scene.Content;
         if (list)
         {
-            root.gameObject.SetActive(false);
-            var scroll = root.gameObject.AddComponent<ScrollRect>();
-            scroll.viewport = viewport;
-            scroll.content = _content;
-            scroll.inertia = false;
-            _list = root.gameObject.AddComponent<ScrollViewAdapt>();
+            _scene.Root.gameObject.SetActive(false);
+            var scroll = _scene.AddScrollRect();
+            _list = _scene.Root.gameObject.AddComponent<ScrollViewAdapt>();
             _list.scrollRect = scroll;
             _list.content = _content;
-            _list.itemOriginal = template;
+            _list.itemOriginal = _scene.Template;
             _list.arrangementSpace = 10;
             _list.onItemUpdate = (go, i) =>
             {
                 if (i < 0) return;
                 var rt = (RectTransform)go.transform;
                 rt.sizeDelta = new Vector2(rt.sizeDelta.x, i % 3 == 0 ? 150 : 100);
-                go.transform.GetChild(0)!.GetComponent<Text>()!.text = "id:" + i;
-                go.transform.GetChild(1)!.GetComponent<Text>()!.text = i.ToString();
+                ListBenchScene.ShowEntry(go, i);
             };
-            root.gameObject.SetActive(true);
+            _scene.Root.gameObject.SetActive(true);
             _list.New(Entries);
         }
         else
         {
-            _content.anchorMin = _content.anchorMax = _content.pivot = new Vector2(0.5f, 1f);
+            _scene.AnchorContentAtTop();
             _content.sizeDelta = new Vector2(700, Entries * 110f + 10);
-            template.SetActive(false);
-            for (var i = 0; i < MaxItems; i++)
-            {
-                var item = EngineObject.Instantiate(template, _content, false);
-                item.SetActive(true);
-                ((RectTransform)item.transform).anchoredPosition = new Vector2(0, -70 - 110 * i);
-            }
+            _scene.PlainCopies(MaxItems, i => new Vector2(0, -70 - 110 * i));
         }
         _lo = 0f;
         _hi = float.MaxValue;
@@ -118,8 +74,7 @@ public class AdaptListScrollBench
             p.y += Step * _dir;
         }
         _content.anchoredPosition = p;
-        _loop.Step(Frame);
-        DrawList.Build();
+        _scene.Step();
         _mostItems = Math.Max(_mostItems, _content.childCount - 1);
     }
 

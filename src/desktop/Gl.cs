@@ -16,7 +16,7 @@ internal static unsafe class Gl
     public const uint StencilBufferBit = 0x0400, ColorBufferBit = 0x4000, DepthBufferBit = 0x0100;
     public const uint MaxTextureSize = 0x0D33, StencilBits = 0x0D57;
     public const uint Framebuffer = 0x8D40, Renderbuffer = 0x8D41, Depth24Stencil8 = 0x88F0, DepthStencilAttachment = 0x821A;
-    public const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Nearest = 0x2600;
+    public const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Nearest = 0x2600, FramebufferBinding = 0x8CA6;
     public const uint Rgba = 0x1908, UnsignedByte = 0x1401, Triangles = 0x0004, UnsignedInt = 0x1405;
 
     private static bool _loaded;

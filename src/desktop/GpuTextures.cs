@@ -76,6 +76,9 @@ internal sealed class GpuTextures : IDisposable
         var v = rt.version;
         if (e.Version != v || e.Id == 0)
         {
+            // Making a framebuffer unbinds the bound one: a render texture first sampled in the middle
+            // of drawing into another target must not send the rest of that drawing elsewhere.
+            var bound = (uint)Gl.GetInteger(Gl.FramebufferBinding);
             Free(e);
             e.Version = v;
             var w = Math.Clamp(rt.width, 1, maxSize);
@@ -89,6 +92,7 @@ internal sealed class GpuTextures : IDisposable
             e.DepthStencil = Gl.AttachDepthStencil(e.Framebuffer, w, h);
             if (!Rlgl.FramebufferComplete(e.Framebuffer)) Vorn.Engine.Debug.LogError($"Render texture '{rt.name}' ({w} x {h}) could not be created");
             e.Filter = (FilterMode)(-1);
+            Gl.BindFramebuffer(bound);
         }
         if (e.Filter != rt.filterMode || e.Wrap != rt.wrapMode) ApplySampling(e, rt.filterMode, rt.wrapMode);
         return e;

@@ -34,6 +34,7 @@ internal sealed class ShaderPrograms : IDisposable
         """;
 
     internal const string TextOutlineName = "UI/TextOutline";
+    internal const string GuideMaskName = "UI/GuideMask";
 
     /// <summary>The vertex stage of programs that read texture coordinates 1 to 3 (drawn from a
     /// vertex array, see <see cref="UIRenderer"/>).</summary>
@@ -194,6 +195,54 @@ internal sealed class ShaderPrograms : IDisposable
                 finalColor = vec4(min(c.rgb + _ShinyColor.rgb * _ShinyColor.a * band, vec3(1.0)), c.a);
             }
             """,
+        // Mirror surfaces. The Kawase blur averages four diagonal neighbours "_Offset" + 0.5 texels
+        // away; the mirror mixes its colour with "_ReflectionTex" read where the fragment lies in
+        // the viewport ("_ViewRect": viewport origin and size in pixels of the target).
+        [EngineShader.KawaseBlurName] = FragmentHeader + """
+            uniform float _Offset;
+            void main()
+            {
+                vec2 o = _MainTex_TexelSize.xy * (_Offset + 0.5);
+                vec4 sum = texture(texture0, fragTexCoord + vec2(-o.x, o.y)) + texture(texture0, fragTexCoord + o)
+                    + texture(texture0, fragTexCoord + vec2(o.x, -o.y)) + texture(texture0, fragTexCoord - o);
+                finalColor = vec4(sum.rgb * 0.25, 1.0) * fragColor * colDiffuse;
+            }
+            """,
+        [EngineShader.MirrorSurfaceName] = FragmentHeader + """
+            uniform sampler2D _ReflectionTex;
+            uniform float _Reflectivity;
+            uniform vec4 _ViewRect;
+            void main()
+            {
+                if (outsideMask()) discard;
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                vec2 screen = (gl_FragCoord.xy - _ViewRect.xy) / max(_ViewRect.zw, vec2(1.0));
+                vec3 mirrored = texture(_ReflectionTex, screen).rgb;
+                finalColor = vec4(mix(c.rgb, mirrored, clamp(_Reflectivity, 0.0, 1.0)), c.a);
+            }
+            """,
+        // The tutorial overlay's mask. "_ViewRect" is the camera's pixel rectangle in its target (the
+        // host sets it), whose centre is the origin of a full-canvas image; "_Origin" gives the hole's
+        // centre from there and its radius, in pixels. "_Smooth" 1 fades the edge over a band of a
+        // fifth of the radius (at most 24 pixels) around the circle; 0 cuts it hard.
+        [GuideMaskName] = FragmentHeader + """
+            uniform vec4 _Origin;
+            uniform float _Smooth;
+            uniform vec4 _ViewRect;
+            void main()
+            {
+                if (outsideMask()) discard;
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                float r = _Origin.z;
+                if (r > 0.0)
+                {
+                    float d = distance(gl_FragCoord.xy - (_ViewRect.xy + _ViewRect.zw * 0.5), _Origin.xy);
+                    float band = clamp(_Smooth, 0.0, 1.0) * min(r * 0.2, 24.0);
+                    c.a *= band > 0.0 ? smoothstep(r - band * 0.5, r + band * 0.5, d) : step(r, d);
+                }
+                finalColor = c;
+            }
+            """,
         ["Sprites/Default"] = FragmentHeader + """
             uniform float _GrayPhase;
             void main()
@@ -310,7 +359,7 @@ internal sealed class ShaderPrograms : IDisposable
     {
         public RlShader Shader;
         public string Name = "";
-        public int ColDiffuse, MaskClip, MaskClipRect, Time, TexelSize;
+        public int ColDiffuse, MaskClip, MaskClipRect, Time, TexelSize, ViewRect;
         /// <summary>True for programs that read uv1 to uv3 (their attribute locations follow).</summary>
         public bool ExtraChannels;
         public int Mvp, AttribPosition, AttribUv0, AttribColor, AttribUv1, AttribUv2, AttribUv3;
@@ -396,6 +445,7 @@ internal sealed class ShaderPrograms : IDisposable
             MaskClipRect = Raylib.GetShaderLocation(s, "_MaskClipRect"),
             Time = Raylib.GetShaderLocation(s, "_Time"),
             TexelSize = Raylib.GetShaderLocation(s, "_MainTex_TexelSize"),
+            ViewRect = Raylib.GetShaderLocation(s, "_ViewRect"),
             ExtraChannels = extra,
         };
         if (extra)

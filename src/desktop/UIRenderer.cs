@@ -131,15 +131,73 @@ internal sealed class UIRenderer : IDisposable
         if (w <= 0 || h <= 0) return;
         EnterCamera(list, target, x, y, w, h);
         Clear(list.clearFlags, list.backgroundColor, clearStencil);
+        if (list.skybox != null && FillSky(list.skybox!)) EnterCamera(list, target, x, y, w, h);
         var batches = list.batches;
         int opaque = Math.Clamp(list.opaqueBatchCount, 0, batches.Count);
         if (RunCommandBuffers(list, CameraEvent.BeforeForwardOpaque, target)) EnterCamera(list, target, x, y, w, h);
+        // The opaque part is depth tested, written and culled: back faces, or front faces in a list
+        // built with the culling switch on (mirrored geometry has its winding reversed).
+        if (opaque > 0) EnterDepth(list.invertCulling);
         for (int i = 0; i < opaque; i++) DrawBatch(batches[i]);
+        Flush();
+        LeaveDepth();
         if (RunCommandBuffers(list, CameraEvent.AfterForwardOpaque, target)) EnterCamera(list, target, x, y, w, h);
         for (int i = opaque; i < batches.Count; i++) DrawBatch(batches[i]);
         Flush();
         ResetState();
     }
+
+    private bool _depthOn;
+
+    /// <summary>Depth test and write on, faces wound counter-clockwise on screen culled (clockwise with
+    /// <paramref name="invert"/>): a face wound clockwise as the camera sees it is a front face.</summary>
+    private void EnterDepth(bool invert)
+    {
+        Flush();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // GL calls counter-clockwise faces front: cull those to keep the clockwise ones.
+        Rlgl.SetCullFace(invert ? 1 : 0);
+        _depthOn = true;
+    }
+
+    private void LeaveDepth()
+    {
+        if (!_depthOn) return;
+        Flush();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        _depthOn = false;
+    }
+
+    /// <summary>Fills the bound viewport through a sky-box material (its main texture, or white, over the
+    /// whole viewport); true when it drew (the camera's matrices must then be bound again).</summary>
+    private bool FillSky(Material sky)
+    {
+        Flush();
+        ResetState();
+        Rlgl.SetMatrixProjection(ToNumerics(EngineMatrix.Ortho(0, 1, 0, 1, -1, 1)));
+        Rlgl.SetMatrixModelView(NMatrix.Identity);
+        var program = _programs.For(sky.shader.name);
+        var texture = sky.mainTexture;
+        UseProgram(program, sky, null, texture);
+        Emit(_textures.Resolve(texture), _unitQuad, _unitQuadIndices);
+        Flush();
+        Raylib.EndShaderMode();
+        return true;
+    }
+
+    private static readonly DrawVertex[] _unitQuad =
+    {
+        new() { position = new Vector3(0, 0, 0), color = new Color32(255, 255, 255, 255), uv0 = new Vector2(0, 0) },
+        new() { position = new Vector3(0, 1, 0), color = new Color32(255, 255, 255, 255), uv0 = new Vector2(0, 1) },
+        new() { position = new Vector3(1, 1, 0), color = new Color32(255, 255, 255, 255), uv0 = new Vector2(1, 1) },
+        new() { position = new Vector3(1, 0, 0), color = new Color32(255, 255, 255, 255), uv0 = new Vector2(1, 0) },
+    };
+
+    private static readonly int[] _unitQuadIndices = { 0, 1, 2, 2, 3, 0 };
 
     /// <summary>Binds a camera's target, viewport and matrices.</summary>
     private void EnterCamera(CameraDrawList list, EngineRenderTexture? target, int x, int y, int w, int h)
@@ -595,6 +653,11 @@ internal sealed class UIRenderer : IDisposable
         }
         if (p.MaskClip >= 0) Rlgl.SetUniform(p.MaskClip, &maskClip, (int)ShaderUniformDataType.Int, 1);
         if (p.Time >= 0) { var t = time; Rlgl.SetUniform(p.Time, &t, (int)ShaderUniformDataType.Float, 1); }
+        if (p.ViewRect >= 0)
+        {
+            var vr = stackalloc float[] { _viewX, _viewY, _viewW, _viewH };
+            Rlgl.SetUniform(p.ViewRect, vr, (int)ShaderUniformDataType.Vec4, 1);
+        }
         if (p.TexelSize >= 0)
         {
             float w = texture == null ? 1 : Math.Max(1, texture!.width), h = texture == null ? 1 : Math.Max(1, texture!.height);
@@ -675,15 +738,6 @@ internal sealed class UIRenderer : IDisposable
         Rlgl.SetMatrixModelView(NMatrix.Identity);
         var id = _textures.Resolve(source);
         Rlgl.DisableBackfaceCulling();
-        var white = new Color32(255, 255, 255, 255);
-        Span<DrawVertex> quad = stackalloc DrawVertex[]
-        {
-            new() { position = new Vector3(0, 0, 0), color = white, uv0 = new Vector2(0, 0) },
-            new() { position = new Vector3(0, 1, 0), color = white, uv0 = new Vector2(0, 1) },
-            new() { position = new Vector3(1, 1, 0), color = white, uv0 = new Vector2(1, 1) },
-            new() { position = new Vector3(1, 0, 0), color = white, uv0 = new Vector2(1, 0) },
-        };
-        Span<int> quadIndices = stackalloc int[] { 0, 1, 2, 2, 3, 0 };
         // Pass −1 draws every pass in order: the first replaces the target, later ones blend over it.
         int passes = material == null ? 1 : pass >= 0 ? 1 : ShaderPrograms.PassCount(material.shader.name);
         for (int k = 0; k < passes; k++)
@@ -692,7 +746,7 @@ internal sealed class UIRenderer : IDisposable
             UseProgram(program, material, null, source);
             if (k == 0) Rlgl.DisableColorBlend();
             else Rlgl.EnableColorBlend();
-            Emit(id, quad, quadIndices);
+            Emit(id, _unitQuad, _unitQuadIndices);
             Flush();
         }
         Rlgl.EnableColorBlend();

@@ -18,12 +18,16 @@ public sealed partial class GlTests
         cam.backgroundColor = new EngineColor(0, 0, 1, 1);
         cam.fieldOfView = 40;
         cam.targetTexture = rt;
-        cam.transform.position = new Vector3(0, 1.2f, -6);
+        cam.transform.position = new Vector3(0, 3f, -6);
+        cam.transform.rotation = Quaternion.LookRotation(new Vector3(0, 1.1f, 0) - cam.transform.position);
         var unit = BoxUnitModel.Build("Hero", new EngineColor(1, 0, 0, 1));
-        // the front of the chest (front faces are shaded 0.85) and a point beside the body
+        unit.AddShadow(BoxUnitModel.Shadow(), 0);
+        // the front of the chest (front faces are shaded 0.85), a point beside the body, one above the
+        // head and one on the shadow in front of the feet
         var chest = cam.WorldToScreenPoint(new Vector3(0, 1.35f, -0.3f));
         var beside = cam.WorldToScreenPoint(new Vector3(1.5f, 1.35f, 0));
-        var top = cam.WorldToScreenPoint(new Vector3(0, 2.3f, 0));
+        var top = cam.WorldToScreenPoint(new Vector3(0, 2.4f, 0.3f));
+        var shadow = cam.WorldToScreenPoint(new Vector3(0, 0, -0.8f));
 
         EngineTexture2D Shot(string name)
         {
@@ -41,6 +45,7 @@ public sealed partial class GlTests
         Near(new Color32(217, 0, 0, 255), At(opaque, chest), "the chest's front face");
         Near(new Color32(0, 0, 255, 255), At(opaque, beside), "the background beside the body");
         Near(new Color32(0, 0, 255, 255), At(opaque, top), "the background above the head");
+        Near(new Color32(0, 0, 153, 255), At(opaque, shadow), "the shadow in front of the feet");
 
         unit.AlphaTween(0.5f, 0);
         var half = Shot("unit-model-half");

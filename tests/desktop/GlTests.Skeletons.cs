@@ -40,14 +40,8 @@ public sealed partial class GlTests
     private static (Camera Camera, EngineRenderTexture Target) BlackCamera(int mask)
     {
         var rt = new EngineRenderTexture(100, 100, 24);
-        var cam = new GameObject("cam").AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 50;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new EngineColor(0, 0, 0, 1);
-        cam.targetTexture = rt;
+        var cam = BlackCamera(rt);
         cam.cullingMask = mask;
-        cam.transform.position = new Vector3(0, 0, -100);
         return (cam, rt);
     }
 

@@ -150,19 +150,9 @@ public sealed partial class GlTests : IDisposable
         try
         {
             var rt = new EngineRenderTexture(100, 100, 24);
-            var camGo = new GameObject("cam");
-            var cam = camGo.AddComponent<Camera>();
-            cam.orthographic = true;
-            cam.orthographicSize = 50;
-            cam.clearFlags = CameraClearFlags.SolidColor;
-            cam.backgroundColor = new EngineColor(0, 1, 0, 1);
-            cam.targetTexture = rt;
-            cam.transform.position = new Vector3(0, 0, -100);
-
-            var canvasGo = new GameObject("canvas");
-            var crt = canvasGo.AddComponent<RectTransform>();
-            crt.sizeDelta = new Vector2(100, 100);
-            canvasGo.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+            var cam = SolidCamera(rt, new EngineColor(0, 1, 0, 1));
+            var crt = Node("canvas", null, 100, 100);
+            crt.gameObject.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
             var imgGo = new GameObject("img");
             var irt = imgGo.AddComponent<RectTransform>();
             irt.SetParent(crt, false);
@@ -175,7 +165,7 @@ public sealed partial class GlTests : IDisposable
             Near(new Color32(255, 0, 0, 255), Pixel(r, rt, 70, 50), "image right of the centre");
             Near(new Color32(0, 255, 0, 255), Pixel(r, rt, 20, 50), "camera background");
 
-            camGo.AddComponent<GrayEffect>();
+            cam.gameObject.AddComponent<GrayEffect>();
             r.Render(DrawList.Build());
             var c = Pixel(r, rt, 70, 50);
             Assert.True(Math.Abs(c.r - c.g) < 4 && Math.Abs(c.g - c.b) < 4, "post effect did not run: " + c);
@@ -407,18 +397,20 @@ public sealed partial class GlTests : IDisposable
         }
     }
 
-    /// <summary>An orthographic camera (100 units high) clearing to black into <paramref name="rt"/>.</summary>
-    private static Camera BlackCamera(EngineRenderTexture rt)
+    /// <summary>An orthographic camera (100 units high) clearing to <paramref name="background"/> into <paramref name="rt"/>.</summary>
+    private static Camera SolidCamera(EngineRenderTexture rt, EngineColor background)
     {
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.orthographic = true;
         cam.orthographicSize = 50;
         cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new EngineColor(0, 0, 0, 1);
+        cam.backgroundColor = background;
         cam.targetTexture = rt;
         cam.transform.position = new Vector3(0, 0, -100);
         return cam;
     }
+
+    private static Camera BlackCamera(EngineRenderTexture rt) => SolidCamera(rt, new EngineColor(0, 0, 0, 1));
 
     private static RectTransform Node(string name, Transform? parent, float w, float h, float x = 0, float y = 0)
     {
@@ -531,19 +523,9 @@ public sealed partial class GlTests : IDisposable
     {
         var r = Open();
         var rt = new EngineRenderTexture(100, 100, 24);
-        var camGo = new GameObject("cam");
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 50;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new EngineColor(0, 0, 1, 1);
-        cam.targetTexture = rt;
-        cam.transform.position = new Vector3(0, 0, -100);
-
-        var canvasGo = new GameObject("canvas");
-        var crt = canvasGo.AddComponent<RectTransform>();
-        crt.sizeDelta = new Vector2(100, 100);
-        canvasGo.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        SolidCamera(rt, new EngineColor(0, 0, 1, 1));
+        var crt = Node("canvas", null, 100, 100);
+        crt.gameObject.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
         // The viewport covers the left half of the picture.
         var viewport = new GameObject("viewport").AddComponent<RectTransform>();
         viewport.SetParent(crt, false);

@@ -62,6 +62,11 @@ public class Behaviour : Component
     protected virtual void OnApplicationFocus(bool hasFocus) { }
     protected virtual void OnApplicationQuit() { }
 
+    /// <summary>A renderer on this object is about to be drawn by <see cref="Camera.current"/>: called
+    /// while the draw list is built, before that camera's list, once per renderer of the object the
+    /// camera sees (a camera rendered by hand included).</summary>
+    protected virtual void OnWillRenderObject() { }
+
     // Unguarded calls for the hot loops, which catch around the whole run.
     internal void RunFixedUpdate() => FixedUpdate();
     internal void RunUpdate() => Update();
@@ -76,6 +81,8 @@ public class Behaviour : Component
     internal void CallPause(bool v) { try { OnApplicationPause(v); } catch (Exception e) { Debug.LogException(e); } }
     internal void CallFocus(bool v) { try { OnApplicationFocus(v); } catch (Exception e) { Debug.LogException(e); } }
     internal void CallQuit() { try { OnApplicationQuit(); } catch (Exception e) { Debug.LogException(e); } }
+    internal void CallWillRenderObject() { try { OnWillRenderObject(); } catch (Exception e) { Debug.LogException(e); } }
+    internal bool HasWillRenderObject => (_hooks & HookMask.OnWillRenderObject) != 0;
 
     // ----- routines -----
 

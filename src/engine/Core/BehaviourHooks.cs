@@ -22,6 +22,7 @@ internal static class BehaviourHooks
         ("OnApplicationPause", new[] { typeof(bool) }, HookMask.OnApplicationPause),
         ("OnApplicationFocus", new[] { typeof(bool) }, HookMask.OnApplicationFocus),
         ("OnApplicationQuit", Type.EmptyTypes, HookMask.OnApplicationQuit),
+        ("OnWillRenderObject", Type.EmptyTypes, HookMask.OnWillRenderObject),
     };
 
     private static readonly MethodInfo[] _baseMethods = Array.ConvertAll(_table, e =>

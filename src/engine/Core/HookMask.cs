@@ -17,6 +17,7 @@ internal enum HookMask
     OnApplicationPause = 1 << 9,
     OnApplicationFocus = 1 << 10,
     OnApplicationQuit = 1 << 11,
+    OnWillRenderObject = 1 << 12,
 
     /// <summary>Hooks that need the behaviour to be started first.</summary>
     FrameHooks = Start | FixedUpdate | Update | LateUpdate | OnGUI,

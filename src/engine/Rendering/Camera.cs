@@ -21,7 +21,12 @@ public sealed class Camera : Behaviour
     [SerializeField] private int m_CullingMask = -1;
     [SerializeField] private Rect m_NormalizedViewPortRect = new(0f, 0f, 1f, 1f);
     [SerializeField] private RenderTexture? m_TargetTexture;
+    [SerializeField] private bool m_AllowHDR = true;
+    [SerializeField] private bool m_AllowMSAA = true;
+    [SerializeField] private RenderingPath m_RenderingPath = RenderingPath.UsePlayerSettings;
     private int _enableOrder;
+    private bool _customView, _customProjection;
+    private Matrix4x4 _view = Matrix4x4.identity, _projection = Matrix4x4.identity;
 
     public bool orthographic { get => m_Orthographic; set => m_Orthographic = value; }
 
@@ -86,6 +91,37 @@ public sealed class Camera : Behaviour
         set => m_TargetTexture = value;
     }
 
+    /// <summary>Whether the camera may draw into a high-range image (stored; the desktop draws 8 bits a channel).</summary>
+    public bool allowHDR { get => m_AllowHDR; set => m_AllowHDR = value; }
+
+    /// <summary>Whether the camera may draw multisampled (stored; the desktop draws without).</summary>
+    public bool allowMSAA { get => m_AllowMSAA; set => m_AllowMSAA = value; }
+
+    /// <summary>The rendering path asked for (stored; everything draws forward).</summary>
+    public RenderingPath renderingPath { get => m_RenderingPath; set => m_RenderingPath = value; }
+
+    /// <summary>The camera whose draw list is being built while renderers' objects hear that they are
+    /// about to be drawn (<see cref="Behaviour"/>'s will-render notice); null otherwise.</summary>
+    public static Camera? current
+    {
+        get => _current == null ? null : _current;
+        internal set => _current = value;
+    }
+
+    private static Camera? _current;
+
+    /// <summary>
+    /// Builds this camera's draw list now (the camera component may be disabled), with its matrices and
+    /// <see cref="GL.invertCulling"/> as they are at this moment, drawing into its target texture (null:
+    /// the screen). Inside a draw-list build the list goes before the list being built; outside one it
+    /// goes first in the next build.
+    /// </summary>
+    public void Render()
+    {
+        if (IsDestroyed) return;
+        DrawList.RenderByHand(this);
+    }
+
     /// <summary>The first enabled camera tagged "MainCamera" in draw order, or null.</summary>
     public static Camera? main
     {
@@ -99,24 +135,48 @@ public sealed class Camera : Behaviour
     /// <summary>Enabled cameras in draw order (depth, then the order they were enabled).</summary>
     public static Camera[] allCameras => Sorted().ToArray();
 
-    public static int allCamerasCount => Sorted().Count;
+    public static int allCamerasCount
+    {
+        get
+        {
+            Enabled.RemoveAll(_isGone);
+            return Enabled.Count;
+        }
+    }
 
+    /// <summary>Copies the enabled cameras in draw order into <paramref name="cameras"/> (as many as fit);
+    /// returns how many were copied.</summary>
     public static int GetAllCameras(Camera[] cameras)
     {
         if (cameras == null) return 0;
-        var all = Sorted();
+        var all = _scratch;
+        Sorted(all);
         var n = Math.Min(cameras.Length, all.Count);
         for (var i = 0; i < n; i++) cameras[i] = all[i];
+        all.Clear();
         return n;
     }
 
+    private static readonly List<Camera> _scratch = new();
+
     internal static List<Camera> Sorted()
     {
-        Enabled.RemoveAll(c => c == null);
-        var list = new List<Camera>(Enabled);
-        list.Sort((a, b) => a.m_Depth != b.m_Depth ? a.m_Depth.CompareTo(b.m_Depth) : a._enableOrder.CompareTo(b._enableOrder));
+        var list = new List<Camera>(Enabled.Count);
+        Sorted(list);
         return list;
     }
+
+    /// <summary>Fills <paramref name="into"/> with the enabled cameras in draw order (no allocation once it is large enough).</summary>
+    internal static void Sorted(List<Camera> into)
+    {
+        Enabled.RemoveAll(_isGone);
+        into.Clear();
+        into.AddRange(Enabled);
+        into.Sort(_drawOrder);
+    }
+
+    private static readonly Predicate<Camera> _isGone = c => c == null;
+    private static readonly Comparison<Camera> _drawOrder = (a, b) => a.m_Depth != b.m_Depth ? a.m_Depth.CompareTo(b.m_Depth) : a._enableOrder.CompareTo(b._enableOrder);
 
     protected override void OnEnable()
     {
@@ -171,34 +231,46 @@ public sealed class Camera : Behaviour
 
     public void GetPostEffects(List<IPostEffect> results)
     {
-        results.Clear();
-        var list = new List<IPostEffect>();
-        gameObject.GetComponents(list);
-        foreach (var e in list)
-        {
-            if (e is Behaviour b && !b.isActiveAndEnabled) continue;
-            results.Add(e);
-        }
+        gameObject.GetComponents(results);
+        results.RemoveAll(_isOff);
     }
+
+    private static readonly Predicate<IPostEffect> _isOff = e => e is Behaviour b && !b.isActiveAndEnabled;
 
     // ---- matrices and conversions ----
 
-    /// <summary>World to view space (right-handed, looking down −z).</summary>
-    public Matrix4x4 worldToCameraMatrix =>
-        Matrix4x4.Scale(new Vector3(1f, 1f, -1f)) * Matrix4x4.TRS(transform.position, transform.rotation, Vector3.one).inverse;
+    /// <summary>World to view space (right-handed, looking down −z): from the transform, or the matrix
+    /// set here until <see cref="ResetWorldToCameraMatrix"/>.</summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get => _customView
+            ? _view
+            : Matrix4x4.Scale(new Vector3(1f, 1f, -1f)) * Matrix4x4.TRS(transform.position, transform.rotation, Vector3.one).inverse;
+        set { _view = value; _customView = true; }
+    }
+
+    /// <summary>Makes <see cref="worldToCameraMatrix"/> follow the transform again.</summary>
+    public void ResetWorldToCameraMatrix() => _customView = false;
 
     public Matrix4x4 cameraToWorldMatrix => worldToCameraMatrix.inverse;
 
+    /// <summary>View to clip space (clip z in [−1, 1]): from the lens settings and aspect, or the matrix
+    /// set here until <see cref="ResetProjectionMatrix"/>.</summary>
     public Matrix4x4 projectionMatrix
     {
         get
         {
+            if (_customProjection) return _projection;
             var a = aspect;
             return m_Orthographic
                 ? Matrix4x4.Ortho(-m_OrthographicSize * a, m_OrthographicSize * a, -m_OrthographicSize, m_OrthographicSize, m_NearClipPlane, m_FarClipPlane)
                 : Matrix4x4.Perspective(m_FieldOfView, a, m_NearClipPlane, m_FarClipPlane);
         }
+        set { _projection = value; _customProjection = true; }
     }
+
+    /// <summary>Makes <see cref="projectionMatrix"/> follow the lens settings again.</summary>
+    public void ResetProjectionMatrix() => _customProjection = false;
 
     /// <summary>Screen pixels (x, y) and distance in front of the camera (z) of a world point.</summary>
     public Vector3 WorldToScreenPoint(Vector3 position)

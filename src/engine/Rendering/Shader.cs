@@ -13,6 +13,14 @@ public sealed class Shader : EngineObject
     public const string MaskClipKeyword = "MASK_CLIP";
     public const string MaskClipRectProperty = "_MaskClipRect";
 
+    /// <summary>The blur of mirror images (one pass, spread by the global "_Offset").</summary>
+    public const string KawaseBlurName = "Hidden/KawaseBlur";
+
+    /// <summary>The opaque mirror surface (render queue 2000) reading <see cref="ReflectionTexProperty"/>.</summary>
+    public const string MirrorSurfaceName = "Surface/Mirror";
+
+    public const string ReflectionTexProperty = "_ReflectionTex";
+
     private static readonly object _gate = new();
     private static readonly Dictionary<string, Shader> _registry = new(StringComparer.Ordinal);
     private static readonly HashSet<string> _warned = new(StringComparer.Ordinal);
@@ -258,6 +266,20 @@ public sealed class Shader : EngineObject
         }, null, 3000, null, 3);
         Register("UI/Shiny", ui.Append(("_Offset", ShaderPropertyType.Float)).Append(("_ShinyColor", ShaderPropertyType.Color)), uiKeywords, 3000,
             new Dictionary<string, Vector4> { ["_Offset"] = new(-2f, 0, 0, 0), ["_ShinyColor"] = new(1f, 1f, 1f, 1f) });
+        // Mirror surfaces: the Kawase blur of the mirror image (pass 0 samples four diagonal
+        // neighbours "_Offset" + 0.5 texels away, the offset being a global value), and an opaque
+        // surface that mixes its colour with "_ReflectionTex" read at the fragment's place on screen.
+        Register(KawaseBlurName, new[] { ("_MainTex", ShaderPropertyType.Texture), ("_Offset", ShaderPropertyType.Float) }, null, 3000);
+        Register(MirrorSurfaceName, new[]
+        {
+            ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color),
+            (ReflectionTexProperty, ShaderPropertyType.Texture), ("_Reflectivity", ShaderPropertyType.Range),
+        }, null, 2000, new Dictionary<string, Vector4> { ["_Color"] = new(1f, 1f, 1f, 1f), ["_Reflectivity"] = new(0.6f, 0, 0, 0) });
+        // The tutorial overlay's mask: the image colour everywhere but inside the circle of "_Origin"
+        // (centre x, y and radius z in pixels from the image's origin; no hole at radius 0), its edge
+        // softened while "_Smooth" is 1.
+        Register("UI/GuideMask", ui.Append(("_Origin", ShaderPropertyType.Vector)).Append(("_Smooth", ShaderPropertyType.Float)), uiKeywords, 3000,
+            new Dictionary<string, Vector4> { ["_Smooth"] = new(1f, 0, 0, 0) });
         Register("Sprites/Default", new[]
         {
             ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color),

@@ -12,8 +12,7 @@ public class SkeletonAnimation : Renderer
     [SerializeField] private string? m_AnimationName;
     [SerializeField] private bool m_Loop = true;
     [SerializeField] private float m_TimeScale = 1f;
-    private Skeleton? _skeleton;
-    private SkeletonAnimationState? _state;
+    private readonly SkeletonPlayer _player = new();
     private bool _begun;
 
     /// <summary>The skeleton file; setting it makes a new skeleton and state.</summary>
@@ -23,8 +22,7 @@ public class SkeletonAnimation : Renderer
         set
         {
             m_SkeletonData = value;
-            _skeleton = null;
-            _state = null;
+            _player.Drop();
             if (_begun) StartAnimation();
         }
     }
@@ -32,11 +30,7 @@ public class SkeletonAnimation : Renderer
     /// <summary>The animation played on track 0 when the component starts (or the one playing there now).</summary>
     public string? animationName
     {
-        get
-        {
-            var current = _state?.GetCurrent(0);
-            return current != null ? current.animation.name : m_AnimationName;
-        }
+        get => _player.AnimationName(m_AnimationName);
         set => m_AnimationName = value;
     }
 
@@ -51,30 +45,19 @@ public class SkeletonAnimation : Renderer
     public float timeScale
     {
         get => m_TimeScale;
-        set
-        {
-            if (float.IsFinite(value)) m_TimeScale = value;
-            else Debug.LogWarning($"SkeletonAnimation '{name}': the time scale {value} is not a number; it stays {m_TimeScale}");
-        }
+        set => m_TimeScale = SkeletonPlayer.TimeScale(value, m_TimeScale, "SkeletonAnimation", name);
     }
 
     /// <summary>The pose; null without skeleton data.</summary>
     public Skeleton? skeleton
     {
-        get { Build(); return _skeleton; }
+        get => _player.Skeleton(m_SkeletonData);
     }
 
     /// <summary>The animation tracks; null without skeleton data.</summary>
     public SkeletonAnimationState? state
     {
-        get { Build(); return _state; }
-    }
-
-    private void Build()
-    {
-        if (_skeleton != null || m_SkeletonData == null) return;
-        _skeleton = new Skeleton(m_SkeletonData);
-        _state = new SkeletonAnimationState(m_SkeletonData);
+        get => _player.State(m_SkeletonData);
     }
 
     protected override void Start()
@@ -83,24 +66,12 @@ public class SkeletonAnimation : Renderer
         StartAnimation();
     }
 
-    private void StartAnimation()
-    {
-        Build();
-        if (_state == null) return;
-        // a script that set track 0 before the first frame keeps what it set
-        if (!string.IsNullOrEmpty(m_AnimationName) && _state.GetCurrent(0) == null) _state.Play(0, m_AnimationName, m_Loop);
-        _state.Apply(_skeleton!);
-    }
+    private void StartAnimation() => _player.Begin(m_SkeletonData, m_AnimationName, m_Loop);
 
     protected override void Update() => Advance(Time.deltaTime);
 
     /// <summary>Moves the pose on by <paramref name="delta"/> scaled seconds.</summary>
-    public void Advance(float delta)
-    {
-        if (_state == null) return;
-        _state.Update(delta * m_TimeScale);
-        _state.Apply(_skeleton!);
-    }
+    public void Advance(float delta) => _player.Advance(delta * m_TimeScale);
 
     private readonly List<Texture2D> _textures = [];
 
@@ -109,13 +80,14 @@ public class SkeletonAnimation : Renderer
     {
         get
         {
-            if (_skeleton == null) return 0;
-            SkeletonMesh.Textures(_skeleton, _textures);
+            var sk = _player.Current;
+            if (sk == null) return 0;
+            SkeletonMesh.Textures(sk, _textures);
             return _textures.Count;
         }
     }
 
-    protected internal override Texture? drawTexture => _skeleton == null ? null : SkeletonMesh.FirstTexture(_skeleton);
+    protected internal override Texture? drawTexture => _player.Current == null ? null : SkeletonMesh.FirstTexture(_player.Current);
 
     protected internal override Texture? DrawTextureOf(int pass)
     {
@@ -127,7 +99,7 @@ public class SkeletonAnimation : Renderer
 
     protected internal override void PopulateWorldMesh(VertexHelper vh, int pass)
     {
-        var sk = _skeleton;
+        var sk = _player.Current;
         if (sk == null) return;
         var tex = pass == 0 ? SkeletonMesh.FirstTexture(sk) : pass < _textures.Count ? _textures[pass] : null;
         if (tex == null) return;

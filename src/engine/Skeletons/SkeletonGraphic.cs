@@ -15,8 +15,7 @@ public class SkeletonGraphic : Graphic
     [SerializeField] private bool m_Loop = true;
     [SerializeField] private float m_TimeScale = 1f;
     [SerializeField] private bool m_Freeze;
-    private Skeleton? _skeleton;
-    private SkeletonAnimationState? _state;
+    private readonly SkeletonPlayer _player = new();
     private float[] _lastPose = [];
     private bool _begun;
 
@@ -39,8 +38,7 @@ public class SkeletonGraphic : Graphic
         set
         {
             m_SkeletonData = value;
-            _skeleton = null;
-            _state = null;
+            _player.Drop();
             if (_begun) StartAnimation();
             SetAllDirty();
         }
@@ -49,11 +47,7 @@ public class SkeletonGraphic : Graphic
     /// <summary>The animation played on track 0 when the component starts (or the one playing there now).</summary>
     public string? animationName
     {
-        get
-        {
-            var current = _state?.GetCurrent(0);
-            return current != null ? current.animation.name : m_AnimationName;
-        }
+        get => _player.AnimationName(m_AnimationName);
         set => m_AnimationName = value;
     }
 
@@ -67,11 +61,7 @@ public class SkeletonGraphic : Graphic
     public float timeScale
     {
         get => m_TimeScale;
-        set
-        {
-            if (float.IsFinite(value)) m_TimeScale = value;
-            else Debug.LogWarning($"SkeletonGraphic '{name}': the time scale {value} is not a number; it stays {m_TimeScale}");
-        }
+        set => m_TimeScale = SkeletonPlayer.TimeScale(value, m_TimeScale, "SkeletonGraphic", name);
     }
 
     /// <summary>While on, the pose does not advance and the mesh is not rebuilt.</summary>
@@ -83,13 +73,13 @@ public class SkeletonGraphic : Graphic
 
     public Skeleton? skeleton
     {
-        get { Build(); return _skeleton; }
+        get => _player.Skeleton(m_SkeletonData);
     }
 
     /// <summary>The animation tracks; null without skeleton data.</summary>
     public SkeletonAnimationState? state
     {
-        get { Build(); return _state; }
+        get => _player.State(m_SkeletonData);
     }
 
     public override Texture mainTexture
@@ -102,13 +92,6 @@ public class SkeletonGraphic : Graphic
         }
     }
 
-    private void Build()
-    {
-        if (_skeleton != null || m_SkeletonData == null) return;
-        _skeleton = new Skeleton(m_SkeletonData);
-        _state = new SkeletonAnimationState(m_SkeletonData);
-    }
-
     protected override void Start()
     {
         base.Start();
@@ -118,11 +101,7 @@ public class SkeletonGraphic : Graphic
 
     private void StartAnimation()
     {
-        Build();
-        if (_state == null) return;
-        // a script that set track 0 before the first frame keeps what it set
-        if (!string.IsNullOrEmpty(m_AnimationName) && _state.GetCurrent(0) == null) _state.Play(0, m_AnimationName, m_Loop);
-        _state.Apply(_skeleton!);
+        if (!_player.Begin(m_SkeletonData, m_AnimationName, m_Loop)) return;
         PoseChanged();
         SetVerticesDirty();
     }
@@ -132,16 +111,14 @@ public class SkeletonGraphic : Graphic
     /// <summary>Moves the pose on by <paramref name="delta"/> scaled seconds (nothing while frozen).</summary>
     public void Advance(float delta)
     {
-        if (_state == null || m_Freeze) return;
-        _state.Update(delta * m_TimeScale);
-        _state.Apply(_skeleton!);
-        if (PoseChanged()) SetVerticesDirty();
+        if (m_Freeze) return;
+        if (_player.Advance(delta * m_TimeScale) && PoseChanged()) SetVerticesDirty();
     }
 
     /// <summary>Compares the pose with the one last drawn and keeps it; true when anything moved or changed colour.</summary>
     private bool PoseChanged()
     {
-        var sk = _skeleton!;
+        var sk = _player.Current!;
         int n = sk.bones.Count * 6 + sk.slots.Count * 4 + 4;
         if (_lastPose.Length != n) _lastPose = new float[n];
         bool changed = false;

@@ -15,7 +15,18 @@ public sealed class CameraDrawList
     internal CameraDrawList(Camera? camera) { this.camera = camera; }
 
     /// <summary>The camera, or null for the overlay list.</summary>
-    public Camera? camera { get; }
+    public Camera? camera { get; internal set; }
+
+    /// <summary>True for a list built by <see cref="Camera.Render"/>.</summary>
+    public bool renderedByHand { get; internal set; }
+
+    /// <summary>The culling switch as it was when the list was built: the depth-tested part culls front
+    /// faces instead of back faces.</summary>
+    public bool invertCulling { get; internal set; }
+
+    /// <summary>The sky-box material the viewport is filled through before drawing (clearing to the
+    /// sky box with an enabled <see cref="Skybox"/> that has one), else null.</summary>
+    public Material? skybox { get; internal set; }
 
     public IReadOnlyList<DrawBatch> batches => _batches;
 

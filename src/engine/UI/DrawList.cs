@@ -15,7 +15,6 @@ namespace Vorn.Engine;
 public static class DrawList
 {
     private static readonly DrawFrame _frame = new();
-    private static readonly List<Item> _items = new();
     private static readonly List<Canvas> _units = new();
     /// <summary>Each renderer's batches, one per draw pass (most renderers have one).</summary>
     private static readonly Dictionary<Renderer, List<DrawBatch>> _rendererBatches = new(ReferenceEqualityComparer.Instance);
@@ -37,17 +36,118 @@ public static class DrawList
 
     /// <summary>Builds and returns the draw list of the current state. The returned object and
     /// its batches are reused by the next build.</summary>
+    /// <remarks>
+    /// Before each camera's list is built, the behaviours on the objects of the renderers it sees hear
+    /// that they are about to be drawn (with <see cref="Camera.current"/> set to that camera). A
+    /// <see cref="Camera.Render"/> among them builds that camera's list at once and places it before
+    /// the list in progress, which it leaves alone.
+    /// </remarks>
     public static DrawFrame Build()
+    {
+        PrepareUnits();
+        foreach (var c in _frame._cameras) _listPool.Add(c);
+        _frame._cameras.Clear();
+        _frame._cameras.AddRange(_pendingByHand);
+        _pendingByHand.Clear();
+        _frame.overlay._batches.Clear();
+        _order = 0;
+
+        _building++;
+        _inFrame = true;
+        var cameras = Rent(_cameraLists);
+        try
+        {
+            Camera.Sorted(cameras);
+            foreach (var cam in cameras)
+            {
+                // A notice of an earlier camera may have switched this one off.
+                if (cam == null || !cam.isActiveAndEnabled) continue;
+                var list = BuildCamera(cam);
+                if (cam.isActiveAndEnabled) _frame._cameras.Add(list);
+                else _listPool.Add(list);
+            }
+        }
+        finally
+        {
+            cameras.Clear();
+            Return(_cameraLists);
+            _inFrame = false;
+            _building--;
+        }
+
+        var items = Rent(_itemLists);
+        foreach (var c in _units)
+        {
+            var root = c.rootCanvas;
+            if (root.renderMode == RenderMode.ScreenSpaceOverlay || (root.renderMode == RenderMode.ScreenSpaceCamera && root.worldCamera == null))
+                items.Add(UnitItem(c));
+        }
+        _frame.overlay.pixelRect = new Rect(0, 0, Screen.width, Screen.height);
+        _frame.overlay.projectionMatrix = Matrix4x4.Ortho(0, Screen.width, 0, Screen.height, -1000f, 1000f);
+        _frame.overlay.clearFlags = CameraClearFlags.Nothing;
+        Append(_frame.overlay, items);
+        items.Clear();
+        Return(_itemLists);
+        PruneRendererBatches();
+        return _frame;
+    }
+
+    /// <summary>
+    /// A camera's list built now (<see cref="Camera.Render"/>): inside a build it goes before the list in
+    /// progress; outside one it goes first in the next build.
+    /// </summary>
+    internal static void RenderByHand(Camera cam)
+    {
+        if (_building == 0) PrepareUnits();
+        _building++;
+        try
+        {
+            var list = BuildCamera(cam);
+            list.renderedByHand = true;
+            (_inFrame ? _frame._cameras : _pendingByHand).Add(list);
+        }
+        finally { _building--; }
+    }
+
+    static DrawList() => EngineLoop.started += _ => _pendingByHand.Clear();
+
+    /// <summary>Nesting depth of list building (a hand render inside a notice builds inside a build).</summary>
+    private static int _building;
+    private static bool _inFrame;
+    private static int _order;
+    private static readonly List<CameraDrawList> _listPool = new();
+    private static readonly List<CameraDrawList> _pendingByHand = new();
+    private static readonly List<List<Camera>> _cameraLists = new();
+    private static readonly List<List<Item>> _itemLists = new();
+    private static readonly List<List<Renderer>> _rendererLists = new();
+    private static readonly Dictionary<object, int> _rented = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A scratch list for the current nesting depth (one per depth, reused).</summary>
+    private static List<T> Rent<T>(List<List<T>> lists)
+    {
+        _rented.TryGetValue(lists, out var depth);
+        _rented[lists] = depth + 1;
+        while (lists.Count <= depth) lists.Add(new List<T>());
+        var l = lists[depth];
+        l.Clear();
+        return l;
+    }
+
+    private static void Return<T>(List<List<T>> lists) => _rented[lists] = _rented[lists] - 1;
+
+    /// <summary>Runs the pre-draw work and brings the canvas drawing units up to date.</summary>
+    private static void PrepareUnits()
     {
         // Screen-space roots follow the screen first, so that graphics they resize rebuild now.
         for (var i = UIRenderSystem.Canvases.Count - 1; i >= 0; i--)
             if (UIRenderSystem.Canvases[i] == null) UIRenderSystem.Canvases.RemoveAt(i);
-        foreach (var c in UIRenderSystem.Canvases.ToArray())
+        var canvases = UIRenderSystem.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
             if (c.isActiveAndEnabled && c.isRootCanvas) PlaceRootCanvas(c);
+        }
         UIRenderSystem.PerformUpdate();
-        foreach (var c in _frame._cameras) { c._batches.Clear(); c._postEffects.Clear(); c._beforeOpaque.Clear(); c._afterOpaque.Clear(); }
-        _frame._cameras.Clear();
-        _frame.overlay._batches.Clear();
 
         // Drawing units: root canvases and nested canvases with override sorting.
         _units.Clear();
@@ -56,17 +156,21 @@ public static class DrawList
             if (c == null || !c.isActiveAndEnabled || !c.IsSortingRoot) continue;
             _units.Add(c);
         }
-        var order = 0;
         var rebuilt = 0;
         foreach (var c in _units) if (c.DrawUnit.EnsureBuilt()) rebuilt++;
         lastRebuiltUnits = rebuilt;
+    }
 
-        var cameras = Camera.Sorted();
-        foreach (var cam in cameras)
+    /// <summary>Notifies what the camera sees, then builds its list from the camera's state at that point.</summary>
+    private static CameraDrawList BuildCamera(Camera cam)
+    {
+        NotifyWillRender(cam);
+        var items = Rent(_itemLists);
+        try
         {
-            _items.Clear();
             foreach (var c in _units)
             {
+                if (c == null) continue;
                 var root = c.rootCanvas;
                 var sees = root.renderMode switch
                 {
@@ -74,43 +178,91 @@ public static class DrawList
                     RenderMode.ScreenSpaceCamera => root.worldCamera == cam,
                     _ => false,
                 };
-                if (sees) _items.Add(UnitItem(c));
+                if (sees) items.Add(UnitItem(c));
             }
             foreach (var r in UIRenderSystem.Renderers)
             {
                 if (r == null || !r.isActiveAndEnabled || !cam.SeesLayer(r.gameObject.layer)) continue;
-                _items.Add(new Item { Layer = SortingLayer.GetLayerValueFromID(r.sortingLayerID), Order = r.sortingOrder, Path = PathOf(r.transform), Renderer = r });
+                items.Add(new Item { Layer = SortingLayer.GetLayerValueFromID(r.sortingLayerID), Order = r.sortingOrder, Path = PathOf(r.transform), Renderer = r });
             }
-            var list = new CameraDrawList(cam)
-            {
-                clearFlags = cam.clearFlags,
-                backgroundColor = cam.backgroundColor,
-                pixelRect = cam.pixelRect,
-                worldToCameraMatrix = cam.worldToCameraMatrix,
-                projectionMatrix = cam.projectionMatrix,
-                targetTexture = cam.targetTexture,
-            };
+            var list = RentList(cam);
+            list.clearFlags = cam.clearFlags;
+            list.backgroundColor = cam.backgroundColor;
+            list.pixelRect = cam.pixelRect;
+            list.worldToCameraMatrix = cam.worldToCameraMatrix;
+            list.projectionMatrix = cam.projectionMatrix;
+            list.targetTexture = cam.targetTexture;
+            list.invertCulling = GL.invertCulling;
+            list.skybox = cam.clearFlags == CameraClearFlags.Skybox ? SkyboxOf(cam) : null;
             cam.GetPostEffects(list._postEffects);
             cam.GetCommandBuffers(CameraEvent.BeforeForwardOpaque, list._beforeOpaque);
             cam.GetCommandBuffers(CameraEvent.AfterForwardOpaque, list._afterOpaque);
-            Append(list, ref order);
+            Append(list, items);
             list.opaqueBatchCount = MoveOpaqueFirst(list._batches);
-            _frame._cameras.Add(list);
+            return list;
         }
-
-        _items.Clear();
-        foreach (var c in _units)
+        finally
         {
-            var root = c.rootCanvas;
-            if (root.renderMode == RenderMode.ScreenSpaceOverlay || (root.renderMode == RenderMode.ScreenSpaceCamera && root.worldCamera == null))
-                _items.Add(UnitItem(c));
+            ReturnPaths(items);
+            items.Clear();
+            Return(_itemLists);
         }
-        _frame.overlay.pixelRect = new Rect(0, 0, Screen.width, Screen.height);
-        _frame.overlay.projectionMatrix = Matrix4x4.Ortho(0, Screen.width, 0, Screen.height, -1000f, 1000f);
-        _frame.overlay.clearFlags = CameraClearFlags.Nothing;
-        Append(_frame.overlay, ref order);
-        PruneRendererBatches();
-        return _frame;
+    }
+
+    /// <summary>
+    /// Tells every enabled behaviour on the object of each enabled renderer the camera sees that it is
+    /// about to be drawn, with <see cref="Camera.current"/> set to the camera (restored afterwards, so a
+    /// hand render inside a notice leaves the outer camera current).
+    /// </summary>
+    private static void NotifyWillRender(Camera cam)
+    {
+        var renderers = Rent(_rendererLists);
+        var previous = Camera.current;
+        try
+        {
+            renderers.AddRange(UIRenderSystem.Renderers);
+            foreach (var r in renderers)
+            {
+                if (r == null || !r.isActiveAndEnabled || !cam.SeesLayer(r.gameObject.layer)) continue;
+                var components = r.gameObject.ComponentList;
+                for (var i = 0; i < components.Count; i++)
+                {
+                    if (components[i] is not Behaviour b || !b.HasWillRenderObject || !b.isActiveAndEnabled) continue;
+                    Camera.current = cam;
+                    b.CallWillRenderObject();
+                }
+            }
+        }
+        finally
+        {
+            Camera.current = previous;
+            renderers.Clear();
+            Return(_rendererLists);
+        }
+    }
+
+    private static Material? SkyboxOf(Camera cam)
+    {
+        var sky = cam.GetComponent<Skybox>();
+        return sky != null && sky.isActiveAndEnabled ? sky.material : null;
+    }
+
+    private static CameraDrawList RentList(Camera cam)
+    {
+        CameraDrawList list;
+        if (_listPool.Count > 0)
+        {
+            list = _listPool[^1];
+            _listPool.RemoveAt(_listPool.Count - 1);
+        }
+        else list = new CameraDrawList(cam);
+        list.camera = cam;
+        list.renderedByHand = false;
+        list._batches.Clear();
+        list._postEffects.Clear();
+        list._beforeOpaque.Clear();
+        list._afterOpaque.Clear();
+        return list;
     }
 
     private static Item UnitItem(Canvas c) => new()
@@ -121,14 +273,14 @@ public static class DrawList
         Canvas = c,
     };
 
-    private static void Append(CameraDrawList list, ref int order)
+    private static void Append(CameraDrawList list, List<Item> items)
     {
-        _items.Sort(Compare);
-        foreach (var it in _items)
+        items.Sort(_compare);
+        foreach (var it in items)
         {
             if (it.Canvas is not null)
             {
-                it.Canvas.renderOrder = order++;
+                it.Canvas.renderOrder = _order++;
                 list._batches.AddRange(it.Canvas.DrawUnit.Batches);
             }
             else if (it.Renderer is not null)
@@ -171,6 +323,8 @@ public static class DrawList
 
     private static bool IsOpaque(DrawBatch b) => b.material != null && b.material.renderQueue < OpaqueQueueLimit;
 
+    private static readonly Comparison<Item> _compare = Compare;
+
     private static int Compare(Item a, Item b)
     {
         if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
@@ -182,12 +336,28 @@ public static class DrawList
         return pa.Count.CompareTo(pb.Count);
     }
 
+    /// <summary>Sibling indices from the scene root down to <paramref name="t"/>, in a list of the path
+    /// pool (given back by <see cref="ReturnPaths"/> once the items are appended).</summary>
     private static List<int> PathOf(Transform t)
     {
-        var p = new List<int>();
+        List<int> p;
+        if (_freePaths.Count > 0)
+        {
+            p = _freePaths[^1];
+            _freePaths.RemoveAt(_freePaths.Count - 1);
+            p.Clear();
+        }
+        else p = new List<int>();
         for (var x = t; x is not null && !x.IsDestroyed; x = x.parent) p.Add(x.GetSiblingIndex());
         p.Reverse();
         return p;
+    }
+
+    private static readonly List<List<int>> _freePaths = new();
+
+    private static void ReturnPaths(List<Item> items)
+    {
+        foreach (var it in items) if (it.Renderer is not null) _freePaths.Add(it.Path);
     }
 
     /// <summary>

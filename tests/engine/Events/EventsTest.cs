@@ -53,6 +53,15 @@ public abstract class EventsTest : UITest
     /// <summary>Moves with the button held, in <paramref name="steps"/> frames, to (x, y).</summary>
     protected void DragTo(float x, float y, int steps = 1) => Mouse.DragTo(x, y, steps);
 
+    /// <summary>Holds the key for a frame, then lets it go for a frame.</summary>
+    protected void Key(KeyCode key)
+    {
+        Input.SetKey(key, true);
+        Loop.Step(1 / 60f);
+        Input.SetKey(key, false);
+        Loop.Step(1 / 60f);
+    }
+
     protected List<string> Take()
     {
         var r = Log.ToList();

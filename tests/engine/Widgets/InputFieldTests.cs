@@ -31,14 +31,6 @@ public class InputFieldTests : EventsTest
         Loop.Step(1 / 60f);
     }
 
-    private void Key(KeyCode key)
-    {
-        Input.SetKey(key, true);
-        Loop.Step(1 / 60f);
-        Input.SetKey(key, false);
-        Loop.Step(1 / 60f);
-    }
-
     [Fact]
     public void Clicking_focuses_and_typing_edits_the_text_until_return()
     {

@@ -161,14 +161,6 @@ public class SelectableTests : EventsTest
 
 public class NavigationTests : EventsTest
 {
-    private void Key(KeyCode key)
-    {
-        Input.SetKey(key, true);
-        Loop.Step(1 / 60f);
-        Input.SetKey(key, false);
-        Loop.Step(1 / 60f);
-    }
-
     [Fact]
     public void Arrow_keys_move_the_selection_and_return_submits()
     {

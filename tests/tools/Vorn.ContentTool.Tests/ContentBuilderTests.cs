@@ -18,13 +18,13 @@ public class ContentBuilderTests
         Assert.Contains("wrote StreamingAssets", printed);
         Assert.Equal("", stderr.ToString());
 
-        foreach (var name in new[] { "audio/sfx.ab", "localization/language0.ab", "localization/language1.ab", "lua/lua.ab", "lua/lua_logic_battle.ab", "lua/lua_sample.ab", "skeleton/hero.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "ui/sample.ab", "xml/views.ab" })
+        foreach (var name in new[] { "audio/sfx.ab", "guide/click.ab", "guide/guide.ab", "guide/hand.ab", "guide/tip.ab", "localization/language0.ab", "localization/language1.ab", "lua/lua.ab", "lua/lua_logic_battle.ab", "lua/lua_sample.ab", "skeleton/hero.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "ui/sample.ab", "uisfx/ui_rh_yd_01.ab", "xml/views.ab" })
             Assert.True(File.Exists(Path.Combine(outDir.Path, name)), name);
 
         var manifestBundle = AssetBundle.LoadFromFile(Path.Combine(outDir.Path, "StreamingAssets"))!;
         var manifest = manifestBundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
         manifestBundle.Unload(false);
-        Assert.Equal(["audio/sfx.ab", "localization/language0.ab", "localization/language1.ab", "lua/lua.ab", "lua/lua_logic_battle.ab", "lua/lua_sample.ab", "skeleton/hero.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "ui/sample.ab", "xml/views.ab"], manifest.GetAllAssetBundles());
+        Assert.Equal(["audio/sfx.ab", "guide/click.ab", "guide/guide.ab", "guide/hand.ab", "guide/tip.ab", "localization/language0.ab", "localization/language1.ab", "lua/lua.ab", "lua/lua_logic_battle.ab", "lua/lua_sample.ab", "skeleton/hero.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "ui/sample.ab", "uisfx/ui_rh_yd_01.ab", "xml/views.ab"], manifest.GetAllAssetBundles());
         Assert.Equal(["ui/common.ab"], manifest.GetAllDependencies("ui/main.ab"));
 
         var views = AssetBundle.LoadFromFile(Path.Combine(outDir.Path, "xml/views.ab"))!;

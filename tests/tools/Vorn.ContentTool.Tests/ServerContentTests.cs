@@ -6,7 +6,7 @@ namespace Vorn.ContentTool.Tests;
 /// <summary>The sample content built as a content server serves it, read back through the bundle facade.</summary>
 public class ServerContentTests : IDisposable
 {
-    private static readonly string[] _sampleBundles = ["audio/sfx.ab", "localization/language0.ab", "localization/language1.ab", "lua/lua.ab", "lua/lua_logic_battle.ab", "lua/lua_sample.ab", "skeleton/hero.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "ui/sample.ab", "xml/views.ab"];
+    private static readonly string[] _sampleBundles = ["audio/sfx.ab", "guide/click.ab", "guide/guide.ab", "guide/hand.ab", "guide/tip.ab", "localization/language0.ab", "localization/language1.ab", "lua/lua.ab", "lua/lua_logic_battle.ab", "lua/lua_sample.ab", "skeleton/hero.ab", "txt/badwords.ab", "ui/common.ab", "ui/main.ab", "ui/sample.ab", "uisfx/ui_rh_yd_01.ab", "xml/views.ab"];
     private readonly TempFolder _out = new();
     private readonly LogCapture _log = new();
 

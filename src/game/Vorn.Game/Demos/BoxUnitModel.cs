@@ -44,36 +44,53 @@ public static class BoxUnitModel
         return root.gameObject.AddComponent<ModelUnit>();
     }
 
+    /// <summary>A 40 % black square half a unit wide lying on the ground, facing up, on the
+    /// unit-model shader (depth tested with the model, so it does not cover the feet), to hand to
+    /// <see cref="ModelUnit.AddShadow"/> (a radius of 0 makes it two units wide under this model).</summary>
+    public static GameObject Shadow(int layer = 0)
+    {
+        var go = new GameObject("shadow") { layer = layer };
+        go.AddComponent<MeshFilter>().sharedMesh = Faces("Shadow", new Vector3(0.5f, 0f, 0.5f), new Color(0f, 0f, 0f, 0.4f), _groundFace);
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find(ShaderName)) { name = "Shadow" };
+        return go;
+    }
+
     /// <summary>
     /// A box of <paramref name="size"/> centred on the origin: four vertices a face, the faces
     /// shaded from <paramref name="color"/> (top 1, front (−z) 0.85, sides 0.7, back 0.6, bottom 0.5)
     /// and wound clockwise seen from outside, so they face out of the box for the cameras.
     /// </summary>
-    public static Mesh BoxMesh(Vector3 size, Color color)
+    public static Mesh BoxMesh(Vector3 size, Color color) => Faces("Box", size, color, _faces);
+
+    // (outward normal n, two axes across the face with u × v = n, shade); the faces a camera in
+    // front (at −z) and above sees come last, so they also cover the others where nothing tests depth.
+    private static readonly (Vector3 n, Vector3 u, Vector3 v, float shade)[] _faces =
+    {
+        (Vector3.forward, Vector3.right, Vector3.up, 0.6f),
+        (Vector3.down, Vector3.right, Vector3.forward, 0.5f),
+        (Vector3.right, Vector3.up, Vector3.forward, 0.7f),
+        (Vector3.left, Vector3.forward, Vector3.up, 0.7f),
+        (Vector3.up, Vector3.forward, Vector3.right, 1f),
+        (Vector3.back, Vector3.up, Vector3.right, 0.85f),
+    };
+
+    private static readonly (Vector3 n, Vector3 u, Vector3 v, float shade)[] _groundFace = { (Vector3.up, Vector3.forward, Vector3.right, 1f) };
+
+    private static Mesh Faces(string name, Vector3 size, Color color, (Vector3 n, Vector3 u, Vector3 v, float shade)[] faces)
     {
         var h = size * 0.5f;
-        // (outward normal n, two axes across the face with u × v = n, shade); the faces a camera in
-        // front (at −z) and above sees come last, so they also cover the others where nothing tests depth.
-        var faces = new (Vector3 n, Vector3 u, Vector3 v, float shade)[]
-        {
-            (Vector3.forward, Vector3.right, Vector3.up, 0.6f),
-            (Vector3.down, Vector3.right, Vector3.forward, 0.5f),
-            (Vector3.right, Vector3.up, Vector3.forward, 0.7f),
-            (Vector3.left, Vector3.forward, Vector3.up, 0.7f),
-            (Vector3.up, Vector3.forward, Vector3.right, 1f),
-            (Vector3.back, Vector3.up, Vector3.right, 0.85f),
-        };
-        var verts = new Vector3[24];
-        var colors = new Color[24];
-        var uv = new Vector2[24];
-        var tris = new int[36];
+        var verts = new Vector3[faces.Length * 4];
+        var colors = new Color[verts.Length];
+        var uv = new Vector2[verts.Length];
+        var tris = new int[faces.Length * 6];
         for (int f = 0; f < faces.Length; f++)
         {
             var (n, u, v, shade) = faces[f];
             var c = Vector3.Scale(n, h);
             var du = Vector3.Scale(u, h);
             var dv = Vector3.Scale(v, h);
-            // -u-v, -u+v, +u+v, +u-v turns clockwise seen from outside.
+            // With u × v = n, -u-v, -u+v, +u+v, +u-v turns counter-clockwise seen from outside: the
+            // triangles take the corners the other way round, clockwise, as front faces are wound.
             verts[f * 4] = c - du - dv;
             verts[f * 4 + 1] = c - du + dv;
             verts[f * 4 + 2] = c + du + dv;
@@ -85,10 +102,10 @@ public static class BoxUnitModel
             var shaded = new Color(color.r * shade, color.g * shade, color.b * shade, color.a);
             for (int k = 0; k < 4; k++) colors[f * 4 + k] = shaded;
             int t = f * 6, b = f * 4;
-            tris[t] = b; tris[t + 1] = b + 1; tris[t + 2] = b + 2;
-            tris[t + 3] = b + 2; tris[t + 4] = b + 3; tris[t + 5] = b;
+            tris[t] = b; tris[t + 1] = b + 2; tris[t + 2] = b + 1;
+            tris[t + 3] = b; tris[t + 4] = b + 3; tris[t + 5] = b + 2;
         }
-        var mesh = new Mesh("Box") { vertices = verts };
+        var mesh = new Mesh(name) { vertices = verts };
         mesh.triangles = tris;
         mesh.colors = colors;
         mesh.uv = uv;

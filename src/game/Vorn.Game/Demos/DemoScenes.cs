@@ -18,6 +18,7 @@ public static class DemoScenes
         [SkeletonDemo.SceneName] = () => SkeletonDemo.Build(),
         [EffectsDemo.SceneName] = () => EffectsDemo.Build(),
         [SkeletonHolderDemo.SceneName] = () => SkeletonHolderDemo.Build(),
+        [GuideDemo.SceneName] = () => GuideDemo.Build(),
     };
 
     /// <summary>The names that <see cref="Load"/> knows, sorted.</summary>

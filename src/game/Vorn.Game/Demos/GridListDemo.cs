@@ -23,14 +23,7 @@ public static class GridListDemo
 
     public const float CellWidth = 200, CellHeight = 120;
 
-    private static readonly string[] _buttonNames =
-    {
-        "Button_New", "Button_New&Move", "Button_Insert_0", "Button_Insert_1", "Button_Insert_2", "Button_Remove_0",
-        "Button_Remove_1", "Button_Remove_2", "Button_Swap_0", "Button_Swap_1", "Button_Move", "Button_TweenMove",
-        "Button_Move2", "Button_TweenMove2", "Button_SelectionMode_Disable", "Button_SelectionMode_Single",
-        "Button_SelectionMode_Multi", "Button_SelectionOne", "Button_SelectionNull", "Button_SelectionAll",
-        "Button_SelectionInvert", "Button_UpdateData",
-    };
+    private static readonly string[] _buttonNames = ["Button_New", "Button_New&Move", .. ListDemoParts.OperationButtons];
 
     public static GameObject Build()
     {
@@ -38,15 +31,7 @@ public static class GridListDemo
         var root = DemoCanvas.Node(SceneName, canvas, 0, 0, DemoCanvas.Width, DemoCanvas.Height);
         root.gameObject.SetActive(false);
 
-        var list = DemoCanvas.Box("ScrollView", root, 0, ListY, ListSize, ListSize, new Color32(34, 40, 56, 255));
-        var viewport = DemoCanvas.Node("Viewport", list.transform, 0, 0, ListSize, ListSize);
-        viewport.anchorMin = Vector2.zero;
-        viewport.anchorMax = Vector2.one;
-        viewport.sizeDelta = Vector2.zero;
-        viewport.pivot = new Vector2(0, 1);
-        viewport.anchoredPosition = Vector2.zero;
-        viewport.gameObject.AddComponent<RectMask2D>();
-        var content = DemoCanvas.Node("Content", viewport, 0, 0, ListSize, 0);
+        var (list, viewport, content) = ListDemoParts.Frame(root, ListY, ListSize, ListSize);
 
         var item = DemoCanvas.Box("Item", content, 0, 0, CellWidth, CellHeight, Item);
         DemoCanvas.Label("TextIndex", item.transform, 0, 25, CellWidth, 40, "", 26, Text);
@@ -54,9 +39,7 @@ public static class GridListDemo
         var mark = DemoCanvas.Box("ImageSelected", item.transform, 80, 40, 24, 24, Selected);
         mark.gameObject.SetActive(false);
 
-        var scroll = list.gameObject.AddComponent<ScrollRect>();
-        scroll.viewport = viewport;
-        scroll.content = content;
+        var scroll = ListDemoParts.AddScrollRect(list, viewport, content);
         var view = list.gameObject.AddComponent<ScrollView>();
         view.scrollRect = scroll;
         view.content = content;
@@ -67,18 +50,8 @@ public static class GridListDemo
         view.itemClickNames = new List<string> { "TextValue" };
         view.selectionBtnName = "ImageSelected";
 
-        DemoCanvas.Box("Exceed0_Evt", list.transform, 0, ListSize / 2 + 18, 60, 24, ExceedUp).gameObject.SetActive(false);
-        DemoCanvas.Box("Exceed1_Evt", list.transform, 0, -ListSize / 2 - 18, 60, 24, ExceedDown).gameObject.SetActive(false);
-        DemoCanvas.Label("Text_Refresh_0", list.transform, 0, ListSize / 2 - 30, 400, 40, "release to refresh", 26, Text).gameObject.SetActive(false);
-        DemoCanvas.Label("Text_Refresh_1", list.transform, 0, -ListSize / 2 + 30, 400, 40, "release to load more", 26, Text).gameObject.SetActive(false);
-
-        for (var i = 0; i < _buttonNames.Length; i++)
-        {
-            float x = -270 + 180 * (i % 4), y = -180 - 75 * (i / 4);
-            var b = DemoCanvas.Box(_buttonNames[i], root, x, y, 170, 62, ButtonColor);
-            b.gameObject.AddComponent<Button>();
-            DemoCanvas.Label("Label", b.transform, 0, 0, 170, 62, _buttonNames[i]["Button_".Length..], 18, Text);
-        }
+        ListDemoParts.EdgeMarkers(list.transform, ListSize);
+        ListDemoParts.Buttons(root, _buttonNames);
 
         root.gameObject.AddComponent<ScrollViewTester>();
         root.gameObject.SetActive(true);

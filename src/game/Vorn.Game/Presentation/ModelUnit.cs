@@ -50,7 +50,7 @@ public sealed class ModelUnit : Behaviour
     public float alpha = 1f;
     public float alphaTarget;
     public float alphaDelta;
-    [LuaIgnore] public Renderer?[]? renderers;
+    public Renderer?[]? renderers;
 
     private readonly List<Transform> _walk = new();
 

@@ -18,11 +18,7 @@ public sealed class TimerScriptTests : EngineTest
         base.Dispose();
     }
 
-    private object? Run(string chunk)
-    {
-        var r = _state.DoString(chunk);
-        return r.Length > 0 ? r[0] : null;
-    }
+    private object? Run(string chunk) => _state.Run(chunk);
 
     [Fact]
     public void Script_timers_call_back_with_self_and_the_timer()

@@ -5,22 +5,18 @@ namespace Vorn.Tests.Device;
 public sealed class PlayerPrefsUtilsTests : EngineTest
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-spine-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> _lines = new();
-    private readonly Action<LogType, string> _savedSink = Logger.Sink;
+    private readonly LoggerLines _log;
 
     public PlayerPrefsUtilsTests()
     {
         Directory.CreateDirectory(_folder);
         Application.persistentDataPath = _folder;
-        Logger.Sink = (_, l) => _lines.Add(l);
-        Logger.addTime = false;
-        Logger.enable = true;
+        _log = new LoggerLines(stamped: false);
     }
 
     public override void Dispose()
     {
-        Logger.Sink = _savedSink;
-        Logger.addTime = true;
+        _log.Dispose();
         EngineLoop.StartNew();
         try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         base.Dispose();
@@ -79,8 +75,8 @@ public sealed class PlayerPrefsUtilsTests : EngineTest
             "本地存储写入整数:level",
             "本地存储写入浮点数:volume",
             "本地存储删除:u1_token",
-        }, _lines);
-        Assert.DoesNotContain(_lines, l => l.Contains("abc") || l.Contains("77") || l.Contains("0.5"));
+        }, _log.Texts);
+        Assert.DoesNotContain(_log.Texts, l => l.Contains("abc") || l.Contains("77") || l.Contains("0.5"));
         Assert.False(PlayerPrefs.HasKey("u1_token"));
     }
 }

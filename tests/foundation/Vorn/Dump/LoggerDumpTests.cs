@@ -5,30 +5,9 @@ namespace Vorn.Tests.Dump;
 
 public sealed class LoggerDumpTests : IDisposable
 {
-    private readonly List<(LogType Type, string Line)> _lines = new();
-    private readonly Func<DateTime> _savedClock = Logger.Clock;
-    private readonly Func<int> _savedFrames = Logger.FrameCount;
-    private readonly Action<LogType, string> _savedSink = Logger.Sink;
+    private readonly LoggerLines _log = new();
 
-    public LoggerDumpTests()
-    {
-        Logger.Clock = () => new DateTime(2026, 1, 2, 9, 5, 3, 42);
-        Logger.FrameCount = () => 12345;
-        Logger.Sink = (t, l) => { lock (_lines) _lines.Add((t, l)); };
-        Logger.enable = true;
-        Logger.errorEnable = false;
-        Logger.addTime = true;
-    }
-
-    public void Dispose()
-    {
-        Logger.Clock = _savedClock;
-        Logger.FrameCount = _savedFrames;
-        Logger.Sink = _savedSink;
-        Logger.enable = true;
-        Logger.errorEnable = false;
-        Logger.addTime = true;
-    }
+    public void Dispose() => _log.Dispose();
 
     private static string Dump(object? value) => new Logger.LoggerJson().ToJson(value)["解析=".Length..];
 
@@ -127,7 +106,7 @@ public sealed class LoggerDumpTests : IDisposable
             (LogType.Warning, "09:05:03.42-357: 解析=[1]  ,  "),
             (LogType.Error, "09:05:03.42-357: 解析=null  ,  解析=2.5  ,  "),
             (LogType.Log, "09:05:03.42-357: "),
-        }, _lines);
+        }, _log.Lines);
     }
 
     [Fact]
@@ -139,7 +118,7 @@ public sealed class LoggerDumpTests : IDisposable
         Logger.errorEnable = true;
         Logger.Log(3);
         Logger.LogError(4);
-        Assert.Equal(new[] { (LogType.Error, "09:05:03.42-357: 解析=4  ,  ") }, _lines);
+        Assert.Equal(new[] { (LogType.Error, "09:05:03.42-357: 解析=4  ,  ") }, _log.Lines);
     }
 
     [Fact]
@@ -149,9 +128,9 @@ public sealed class LoggerDumpTests : IDisposable
         var ex = Assert.Throws<InvalidOperationException>(() => Logger.Log("x", bad));
         Assert.Equal("broken", ex.Message);
         Assert.True(bad.disposed);
-        Assert.Empty(_lines);
+        Assert.Empty(_log.Lines);
         Logger.Log(1);
-        Assert.Single(_lines);
+        Assert.Single(_log.Lines);
     }
 
     [Fact]
@@ -173,7 +152,7 @@ public sealed class LoggerDumpTests : IDisposable
         })).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
-        Assert.Equal(800, _lines.Count);
-        Assert.All(_lines, l => Assert.Matches(@"^解析=\d  ,  解析=\[(\d+),\1\]  ,  $", l.Line));
+        Assert.Equal(800, _log.Lines.Count);
+        Assert.All(_log.Lines, l => Assert.Matches(@"^解析=\d  ,  解析=\[(\d+),\1\]  ,  $", l.Line));
     }
 }

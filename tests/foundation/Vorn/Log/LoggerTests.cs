@@ -5,32 +5,9 @@ namespace Vorn.Tests.Log;
 
 public sealed class LoggerTests : IDisposable
 {
-    private readonly List<(LogType type, string line)> _lines = new();
-    private readonly Func<DateTime> _savedClock = Logger.Clock;
-    private readonly Func<int> _savedFrames = Logger.FrameCount;
-    private readonly Action<LogType, string> _savedSink = Logger.Sink;
-    private int _frame = 12345;
-    private DateTime _now = new(2026, 1, 2, 9, 5, 3, 42);
+    private readonly LoggerLines _log = new();
 
-    public LoggerTests()
-    {
-        Logger.Clock = () => _now;
-        Logger.FrameCount = () => _frame;
-        Logger.Sink = (t, l) => { lock (_lines) _lines.Add((t, l)); };
-        Logger.enable = true;
-        Logger.errorEnable = false;
-        Logger.addTime = true;
-    }
-
-    public void Dispose()
-    {
-        Logger.Clock = _savedClock;
-        Logger.FrameCount = _savedFrames;
-        Logger.Sink = _savedSink;
-        Logger.enable = true;
-        Logger.errorEnable = false;
-        Logger.addTime = true;
-    }
+    public void Dispose() => _log.Dispose();
 
     [Theory]
     [InlineData(42, 12345, "09:05:03.42-357: hello")]
@@ -40,10 +17,10 @@ public sealed class LoggerTests : IDisposable
     [InlineData(5, 0, "09:05:03.5-0: hello")]
     public void Lines_carry_the_time_and_frame_stamp(int ms, int frameCount, string expected)
     {
-        _now = new DateTime(2026, 1, 2, 9, 5, 3, ms);
-        _frame = frameCount;
+        _log.Now = new DateTime(2026, 1, 2, 9, 5, 3, ms);
+        _log.Frame = frameCount;
         Logger.Log("hello");
-        Assert.Equal(new[] { (LogType.Log, expected) }, _lines);
+        Assert.Equal(new[] { (LogType.Log, expected) }, _log.Lines);
     }
 
     [Fact]
@@ -52,7 +29,7 @@ public sealed class LoggerTests : IDisposable
         Logger.addTime = false;
         Logger.LogWarning("w");
         Logger.Log("");
-        Assert.Equal(new[] { (LogType.Warning, "w"), (LogType.Log, "") }, _lines);
+        Assert.Equal(new[] { (LogType.Warning, "w"), (LogType.Log, "") }, _log.Lines);
     }
 
     [Theory]
@@ -71,9 +48,9 @@ public sealed class LoggerTests : IDisposable
         Logger.LogWarningFormat("{0}", "warn");
         Logger.LogError("error");
         Logger.LogErrorFormat("{0}", "error");
-        Assert.Equal(expected, string.Join(",", _lines.Select(l => l.line).Distinct()));
-        Assert.Equal(expected.Length == 0 ? 0 : expected.Split(',').Length * 2, _lines.Count);
-        Assert.All(_lines, l => Assert.Equal(l.line switch { "info" => LogType.Log, "warn" => LogType.Warning, _ => LogType.Error }, l.type));
+        Assert.Equal(expected, string.Join(",", _log.Lines.Select(l => l.Line).Distinct()));
+        Assert.Equal(expected.Length == 0 ? 0 : expected.Split(',').Length * 2, _log.Lines.Count);
+        Assert.All(_log.Lines, l => Assert.Equal(l.Line switch { "info" => LogType.Log, "warn" => LogType.Warning, _ => LogType.Error }, l.Type));
     }
 
     [Fact]
@@ -89,11 +66,11 @@ public sealed class LoggerTests : IDisposable
         {
             System.Globalization.CultureInfo.CurrentCulture = saved;
         }
-        Assert.Equal("09:05:03.42-357: 1.5 of x", Assert.Single(_lines).line);
+        Assert.Equal("09:05:03.42-357: 1.5 of x", Assert.Single(_log.Lines).Line);
         Assert.Throws<FormatException>(() => Logger.LogFormat("{1}", "only one"));
         Logger.enable = false;
         Logger.LogFormat("{1}", "only one"); // switched off: nothing is built
-        Assert.Single(_lines);
+        Assert.Single(_log.Lines);
     }
 
     [Fact]
@@ -104,16 +81,16 @@ public sealed class LoggerTests : IDisposable
         {
             for (int i = 0; i < each; i++)
             {
-                _now = _now.AddMilliseconds(1);
+                _log.Now = _log.Now.AddMilliseconds(1);
                 Logger.LogWarning("thread " + t + " line " + i);
             }
         })).ToList();
         workers.ForEach(w => w.Start());
         workers.ForEach(w => w.Join());
-        Assert.Equal(threads * each, _lines.Count);
+        Assert.Equal(threads * each, _log.Lines.Count);
         var shape = new Regex(@"^\d\d:\d\d:\d\d\.\d{1,3}-357: thread (\d) line (\d+)$");
         var seen = new HashSet<string>();
-        foreach (var (_, line) in _lines)
+        foreach (var (_, line) in _log.Lines)
         {
             var m = shape.Match(line);
             Assert.True(m.Success, line);
@@ -124,7 +101,7 @@ public sealed class LoggerTests : IDisposable
     [Fact]
     public void Lines_reach_the_engine_log_at_their_level()
     {
-        Logger.Sink = _savedSink;
+        Logger.Sink = _log.SavedSink;
         using var log = new LogCapture();
         Logger.Log("logger-to-engine 1");
         Logger.LogWarning("logger-to-engine 2");

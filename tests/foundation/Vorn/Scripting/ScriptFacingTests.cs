@@ -14,11 +14,7 @@ public sealed class ScriptFacingTests : IDisposable
 
     public void Dispose() => _state.Dispose();
 
-    private object? Run(string chunk)
-    {
-        var r = _state.DoString(chunk);
-        return r.Length > 0 ? r[0] : null;
-    }
+    private object? Run(string chunk) => _state.Run(chunk);
 
     [Fact]
     public void Scripts_frame_and_decode_a_message()

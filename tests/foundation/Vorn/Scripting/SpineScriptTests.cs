@@ -6,36 +6,28 @@ namespace Vorn.Tests.Scripting;
 public sealed class SpineScriptTests : EngineTest
 {
     private readonly BoundState _state;
-    private readonly List<string> _lines = new();
-    private readonly Action<LogType, string> _savedSink = Logger.Sink;
+    private readonly LoggerLines _log;
 
     public SpineScriptTests()
     {
         _state = new BoundState(typeof(MonoLinker));
-        Logger.Sink = (_, l) => _lines.Add(l);
-        Logger.addTime = false;
-        Logger.enable = true;
+        _log = new LoggerLines(stamped: false);
     }
 
     public override void Dispose()
     {
-        Logger.Sink = _savedSink;
-        Logger.addTime = true;
+        _log.Dispose();
         _state.Dispose();
         base.Dispose();
     }
 
-    private object? Run(string chunk)
-    {
-        var r = _state.DoString(chunk);
-        return r.Length > 0 ? r[0] : null;
-    }
+    private object? Run(string chunk) => _state.Run(chunk);
 
     [Fact]
     public void Scripts_log_one_text_as_it_stands_and_other_lists_as_dumps()
     {
         Run("Logger.Log('hello') Logger.Log(1, 'a') Logger.LogWarning('w') Logger.LogError(true)");
-        Assert.Equal(new[] { "hello", "解析=1  ,  解析=a  ,  ", "w", "解析=true  ,  " }, _lines);
+        Assert.Equal(new[] { "hello", "解析=1  ,  解析=a  ,  ", "w", "解析=true  ,  " }, _log.Texts);
     }
 
     [Fact]

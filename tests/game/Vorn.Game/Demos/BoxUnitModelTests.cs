@@ -12,7 +12,7 @@ public sealed class BoxUnitModelTests : EngineTest
     [InlineData(0.01f, 1f, 0.01f)]
     [InlineData(0.01f, -1f, 0.01f)]
     [InlineData(1f, 1f, -1f)]
-    public void Box_faces_turning_to_a_camera_wind_counter_clockwise_on_screen_and_the_others_clockwise(float x, float y, float z)
+    public void Box_faces_turning_to_a_camera_wind_clockwise_on_screen_and_the_others_counter_clockwise(float x, float y, float z)
     {
         var cam = new GameObject("cam").AddComponent<Camera>();
         var eye = new Vector3(x, y, z).normalized * 6f;
@@ -26,11 +26,12 @@ public sealed class BoxUnitModelTests : EngineTest
         for (int i = 0; i < tris.Length; i += 3)
         {
             Vector3 a = v[tris[i]], b = v[tris[i + 1]], c = v[tris[i + 2]];
-            var normal = Vector3.Cross(b - a, c - a); // inward for a face wound clockwise seen from outside
-            var facing = Vector3.Dot(-normal, eye - (a + b + c) / 3f) > 0f;
+            // Left-handed: the edges' cross product points out of a face wound clockwise seen from outside.
+            var normal = Vector3.Cross(b - a, c - a);
+            var facing = Vector3.Dot(normal, eye - (a + b + c) / 3f) > 0f;
             var (pa, pb, pc) = (Ndc(clip, a), Ndc(clip, b), Ndc(clip, c));
             var area = (pb.x - pa.x) * (pc.y - pa.y) - (pc.x - pa.x) * (pb.y - pa.y);
-            Assert.True(facing == area > 0f, $"triangle {i / 3}: facing {facing}, screen area {area}");
+            Assert.True(facing == area < 0f, $"triangle {i / 3}: facing {facing}, screen area {area}");
             if (facing) toward++;
         }
         Assert.InRange(toward, 2, 6);

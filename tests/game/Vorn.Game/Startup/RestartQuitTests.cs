@@ -33,12 +33,12 @@ public sealed class RestartQuitTests : ShellTest
             return finalized
             """)[0];
         Assert.Equal(true, returned);
-        Assert.False(client.closed);
+        Assert.False(client.Closed);
         Assert.False(Facade.HasInstance);
         Assert.Equal(1, _disposeNotices);
         Loop.Step(1 / 60f);
 
-        Assert.True(client.closed);
+        Assert.True(client.Closed);
         Assert.True(Facade.HasInstance);
         Assert.NotSame(facade, Facade.Instance);
         Assert.True(controllerRoot == null);

@@ -3,7 +3,7 @@ using Vorn.Engine;
 namespace Vorn.Widgets.Tests.Lists;
 
 /// <summary>A vertical list: viewport 700 × 1200 (pivot top-left), template 200 × 150, 3 to a line, line gap 10.</summary>
-public abstract class ListTest : WidgetTest
+public abstract class ListTest : ListFrameTest
 {
     /// <summary>A list that counts its window refreshes.</summary>
     public sealed class CountingList : ScrollView
@@ -24,25 +24,13 @@ public abstract class ListTest : WidgetTest
 
     protected ListTest()
     {
-        var root = Node("list", null, 700, 1200);
-        root.gameObject.AddComponent<Image>();
-        var viewport = Node("viewport", root, 700, 1200);
-        viewport.anchorMin = Vector2.zero;
-        viewport.anchorMax = Vector2.one;
-        viewport.sizeDelta = Vector2.zero;
-        viewport.pivot = new Vector2(0, 1);
-        viewport.anchoredPosition = Vector2.zero;
-        Content = Node("content", viewport, 700, 0);
-        var template = Node("item", Content, 200, 150);
-        template.gameObject.AddComponent<Image>();
-        Node("button", template, 50, 50).gameObject.AddComponent<Image>();
-        Scroll = root.gameObject.AddComponent<ScrollRect>();
-        Scroll.viewport = viewport;
-        Scroll.content = Content;
+        var (root, scroll, content, template) = BuildFrame(200, 150);
+        Scroll = scroll;
+        Content = content;
         List = root.gameObject.AddComponent<CountingList>();
         List.scrollRect = Scroll;
         List.content = Content;
-        List.itemOriginal = template.gameObject;
+        List.itemOriginal = template;
         List.maxPerLine = 3;
         List.arrangementSpace = 10;
         List.clickSound = "";

@@ -4,7 +4,7 @@ namespace Vorn.Widgets.Tests.Lists;
 
 /// <summary>A vertical variable-size list: viewport 700 × 1200 (pivot top-left), template 600 × 100
 /// (pivot centred), gap 10, border from the gap; built inactive and then activated.</summary>
-public sealed class ScrollViewAdaptTests : WidgetTest
+public sealed class ScrollViewAdaptTests : ListFrameTest
 {
     private readonly ScrollViewAdapt _list;
     private readonly ScrollRect _scroll;
@@ -13,26 +13,14 @@ public sealed class ScrollViewAdaptTests : WidgetTest
 
     public ScrollViewAdaptTests()
     {
-        var root = Node("list", null, 700, 1200);
-        root.gameObject.AddComponent<Image>();
-        var viewport = Node("viewport", root, 700, 1200);
-        viewport.anchorMin = Vector2.zero;
-        viewport.anchorMax = Vector2.one;
-        viewport.sizeDelta = Vector2.zero;
-        viewport.pivot = new Vector2(0, 1);
-        viewport.anchoredPosition = Vector2.zero;
-        _content = Node("content", viewport, 700, 0);
-        var template = Node("item", _content, 600, 100);
-        template.gameObject.AddComponent<Image>();
-        Node("button", template, 50, 50).gameObject.AddComponent<Image>();
-        _scroll = root.gameObject.AddComponent<ScrollRect>();
-        _scroll.viewport = viewport;
-        _scroll.content = _content;
+        var (root, scroll, content, template) = BuildFrame(600, 100);
+        _scroll = scroll;
+        _content = content;
         root.gameObject.SetActive(false);
         _list = root.gameObject.AddComponent<ScrollViewAdapt>();
         _list.scrollRect = _scroll;
         _list.content = _content;
-        _list.itemOriginal = template.gameObject;
+        _list.itemOriginal = template;
         _list.arrangementSpace = 10;
         _list.onItemUpdate = (go, i) => _calls.Add("update:" + i);
         _list.onItemIndexChange = (go, i) => _calls.Add("index:" + i);
