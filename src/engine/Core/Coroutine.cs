@@ -19,7 +19,8 @@ public sealed class Coroutine : YieldInstruction
     internal Behaviour Owner { get; }
     internal IEnumerator Root { get; private set; }
     internal string? MethodName { get; }
-    internal readonly Stack<IEnumerator> Stack = new();
+    // Room for the root; nested routines grow it.
+    internal readonly Stack<IEnumerator> Stack = new(1);
     internal RoutineWait Wait;
     internal int YieldFrame;
     internal double WaitEnd;

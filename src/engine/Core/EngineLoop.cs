@@ -349,15 +349,17 @@ public sealed class EngineLoop
         if ((h & HookMask.OnGUI) != 0) _gui.Add(b);
     }
 
+    // Only the lists its hooks put it in.
     private void Unregister(Behaviour b)
     {
-        _fixed.Remove(b);
-        _update.Remove(b);
-        _late.Remove(b);
-        _gui.Remove(b);
-        _pause.Remove(b);
-        _focus.Remove(b);
-        _quit.Remove(b);
+        var h = b._hooks;
+        if ((h & HookMask.FixedUpdate) != 0) _fixed.Remove(b);
+        if ((h & HookMask.Update) != 0) _update.Remove(b);
+        if ((h & HookMask.LateUpdate) != 0) _late.Remove(b);
+        if ((h & HookMask.OnGUI) != 0) _gui.Remove(b);
+        if ((h & HookMask.OnApplicationPause) != 0) _pause.Remove(b);
+        if ((h & HookMask.OnApplicationFocus) != 0) _focus.Remove(b);
+        if ((h & HookMask.OnApplicationQuit) != 0) _quit.Remove(b);
     }
 
     /// <summary>Brings activeInHierarchy of <paramref name="go"/>'s tree up to date and runs the enable/disable hooks in document order.</summary>

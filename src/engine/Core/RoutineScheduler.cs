@@ -232,7 +232,7 @@ internal sealed class RoutineScheduler
             if (c.Running) c.DisposeOnExit = true;
             else DisposeStack(c);
         }
-        c.Owner._routines?.Remove(c);
+        c.Owner._routines?.RemoveSame(c);
         _dirty = true;
         var waiters = c.Waiters;
         c.Waiters = null;

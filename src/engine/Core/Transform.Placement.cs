@@ -11,6 +11,8 @@ public partial class Transform
     // The inverse of the world matrix, computed on first use after each refresh of the world matrix.
     private Matrix4x4 _worldToLocal = Matrix4x4.identity;
     private bool _worldToLocalFresh = true;
+    private Quaternion _inverseWorldRotation = Quaternion.identity;
+    private bool _inverseWorldRotationFresh = true;
 
     /// <summary>Set whenever this transform's placement (or an ancestor's) changes; the user clears it.</summary>
     public bool hasChanged { get; set; } = true;
@@ -269,7 +271,20 @@ public partial class Transform
             _worldRotation = (_parent._worldRotation * _localRotation).normalized;
         }
         _worldToLocalFresh = false;
+        _inverseWorldRotationFresh = false;
         _worldDirty = false;
+    }
+
+    // Quaternion.Inverse(rotation), computed once after each refresh of the world placement.
+    private Quaternion InverseWorldRotation()
+    {
+        EnsureWorld();
+        if (!_inverseWorldRotationFresh)
+        {
+            _inverseWorldRotation = Quaternion.Inverse(_worldRotation);
+            _inverseWorldRotationFresh = true;
+        }
+        return _inverseWorldRotation;
     }
 
     internal void MarkWorldDirty()
@@ -295,7 +310,14 @@ public partial class Transform
         }
     }
 
-    private WorldPlacement CaptureWorld() => new(position, rotation, lossyScale);
+    private WorldPlacement CaptureWorld()
+    {
+        if (!_worldDirty || _parent is null) return new(position, rotation, lossyScale);
+        // The move makes the world matrix stale again: work out only the placement it would give
+        // (the same sums as the matrix product and the rotation product) without building it.
+        _parent.EnsureWorld();
+        return new(_parent._localToWorld.MultiplyPoint3x4(_localPosition), (_parent._worldRotation * _localRotation).normalized, lossyScale);
+    }
 
     private void RestoreWorld(WorldPlacement w)
     {
@@ -309,7 +331,7 @@ public partial class Transform
         {
             var ps = _parent.lossyScale;
             _localPosition = _parent.worldToLocalMatrix.MultiplyPoint3x4(w.Position);
-            _localRotation = (Quaternion.Inverse(_parent.rotation) * w.Rotation).normalized;
+            _localRotation = (_parent.InverseWorldRotation() * w.Rotation).normalized;
             _localScale = new Vector3(Divide(w.Scale.x, ps.x, _localScale.x), Divide(w.Scale.y, ps.y, _localScale.y), Divide(w.Scale.z, ps.z, _localScale.z));
         }
         _worldDirty = false;

@@ -66,6 +66,40 @@ public class TransformTests : EngineTest
         Near(new Vector3(3, 0, 0), child.localPosition);
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(90f, 2f, 3f)]
+    [InlineData(33f, 0.5f, -7f)]
+    public void AChildMovedRightAfterALocalChangeKeepsExactlyTheWorldPlacementItHad(float turn, float scale, float shift)
+    {
+        Transform Child(string name)
+        {
+            var from = Make(name + "-from");
+            from.localPosition = new Vector3(shift, 1, 2);
+            from.localRotation = Quaternion.Euler(10, 20, turn);
+            from.localScale = new Vector3(scale, scale, 1);
+            var child = Make(name, from);
+            child.localPosition = new Vector3(4, -2, 1);
+            child.localRotation = Quaternion.Euler(5, 6, turn + 7);
+            return child;
+        }
+        var to = Make("to");
+        to.localPosition = new Vector3(-3, shift, 0);
+        to.localRotation = Quaternion.Euler(0, turn, 45);
+        to.localScale = new Vector3(1, scale, scale);
+        var moved = Child("moved");
+        var read = Child("read");
+        var world = read.position;
+
+        moved.SetParent(to, true);
+        read.SetParent(to, true);
+
+        Assert.True(read.localPosition.Equals(moved.localPosition), $"{read.localPosition} vs {moved.localPosition}");
+        Assert.True(read.localRotation.Equals(moved.localRotation), $"{read.localRotation} vs {moved.localRotation}");
+        Assert.True(read.localScale.Equals(moved.localScale));
+        Near(world, moved.position, 1e-3f);
+    }
+
     [Fact]
     public void ReparentingKeepsWorldOrLocalPlacementAsAsked()
     {

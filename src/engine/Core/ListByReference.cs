@@ -1,4 +1,4 @@
-namespace Vorn;
+namespace Vorn.Engine;
 
 /// <summary>List removal by reference: no equality operator runs, and of two destroyed scene objects (which both equal none) only the given one goes.</summary>
 public static class ListByReference
@@ -7,6 +7,18 @@ public static class ListByReference
     public static bool RemoveSame<T>(this List<T> list, T item) where T : class
     {
         for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Removes the last element that is <paramref name="item"/> itself (for lists where recent additions leave first); false when there is none.</summary>
+    public static bool RemoveSameFromEnd<T>(this List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
         {
             if (!ReferenceEquals(list[i], item)) continue;
             list.RemoveAt(i);
