@@ -229,25 +229,24 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     internal void Advance(float dt)
     {
         bool any = false;
-        using (var states = new PooledSnapshot<AnimationState>(_states))
+        if (AnyEvents())
         {
+            // Event handlers may add or remove clips: walk a copy.
+            using var states = new PooledSnapshot<AnimationState>(_states);
             foreach (var s in states.Items)
             {
                 if (!s.enabled) continue;
                 any = true;
-                var before = s.time;
-                s.time += dt * s.speed;
-                if (s.FadeSpeed > 0f)
-                {
-                    s.weight = Mathf.MoveTowards(s.weight, s.FadeTarget, s.FadeSpeed * dt);
-                    if (s.weight == s.FadeTarget)
-                    {
-                        s.FadeSpeed = 0f;
-                        if (s.FadeTarget <= 0f && s.StopWhenFadedOut) { StopState(s); continue; }
-                    }
-                }
-                RaiseEvents(s, before, s.time);
-                if (!isActiveAndEnabledSafe) return;
+                if (!StepState(s, dt)) return;
+            }
+        }
+        else
+        {
+            foreach (var s in _states)
+            {
+                if (!s.enabled) continue;
+                any = true;
+                StepState(s, dt);
             }
         }
         if (!any) return;
@@ -271,6 +270,30 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     }
 
     private bool isActiveAndEnabledSafe => this != null;
+
+    private bool AnyEvents()
+    {
+        foreach (var s in _states) if (s.enabled && s.clip.EventList.Count > 0) return true;
+        return false;
+    }
+
+    // Moves one playing state on; false when one of its event handlers destroyed this component.
+    private bool StepState(AnimationState s, float dt)
+    {
+        var before = s.time;
+        s.time += dt * s.speed;
+        if (s.FadeSpeed > 0f)
+        {
+            s.weight = Mathf.MoveTowards(s.weight, s.FadeTarget, s.FadeSpeed * dt);
+            if (s.weight == s.FadeTarget)
+            {
+                s.FadeSpeed = 0f;
+                if (s.FadeTarget <= 0f && s.StopWhenFadedOut) { StopState(s); return true; }
+            }
+        }
+        RaiseEvents(s, before, s.time);
+        return isActiveAndEnabledSafe;
+    }
 
     private void Apply()
     {

@@ -9,10 +9,13 @@ public abstract class Component : EngineObject
 {
     internal GameObject? _gameObject;
     internal bool _dying;
+    // The hierarchy notices this component's type overrides (NoticeHooks).
+    internal readonly int _notices;
 
     protected Component()
     {
         _gameObject = GameObject.Constructing;
+        _notices = NoticeHooks.Of(GetType());
     }
 
     /// <summary>The object this component is attached to.</summary>

@@ -363,6 +363,7 @@ public sealed class EngineLoop
     /// <summary>Brings activeInHierarchy of <paramref name="go"/>'s tree up to date and runs the enable/disable hooks in document order.</summary>
     internal void RefreshActivation(GameObject go)
     {
+        if (go.ComputeActive() == go._activeInHierarchy) return;
         var changed = Spare<List<GameObject>>.Take();
         try
         {

@@ -57,6 +57,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Tells every component of this object that its list of direct children changed.</summary>
     internal void NotifyChildrenChanged()
     {
+        if (!Hears(NoticeHooks.ChildrenChanged)) return;
         using var components = new PooledSnapshot<Component>(_components);
         foreach (var c in components.Items) c.NotifyChildrenChanged();
     }
@@ -64,16 +65,33 @@ public sealed class GameObject : EngineObject
     /// <summary>Tells every component of this object's tree, in document order, that the tree's root got a new parent.</summary>
     internal void NotifyTreeParentChanged()
     {
+        NotifyParentChangedHere();
+        // Children are read after each object's notice, so that children its hooks add are told too.
+        var children = _transform._children;
+        if (children.Count == 0) return;
         var stack = Spare<Stack<Transform>>.Take();
-        stack.Push(_transform);
+        for (int i = children.Count - 1; i >= 0; i--) stack.Push(children[i]);
         while (stack.Count > 0)
         {
             var t = stack.Pop();
-            using (var components = new PooledSnapshot<Component>(t._gameObject!._components))
-                foreach (var c in components.Items) c.NotifyParentChanged();
+            t._gameObject!.NotifyParentChangedHere();
             for (int i = t._children.Count - 1; i >= 0; i--) stack.Push(t._children[i]);
         }
         Spare<Stack<Transform>>.Give(stack);
+    }
+
+    private void NotifyParentChangedHere()
+    {
+        if (!Hears(NoticeHooks.ParentChanged)) return;
+        using var components = new PooledSnapshot<Component>(_components);
+        foreach (var c in components.Items) c.NotifyParentChanged();
+    }
+
+    // Whether a component of this object overrides the notice (the others would do nothing).
+    private bool Hears(int notice)
+    {
+        foreach (var c in _components) if ((c._notices & notice) != 0) return true;
+        return false;
     }
 
     public Transform transform => _transform;

@@ -8,6 +8,9 @@ public partial class Transform
     internal bool _worldDirty = true;
     private Matrix4x4 _localToWorld = Matrix4x4.identity;
     private Quaternion _worldRotation = Quaternion.identity;
+    // The inverse of the world matrix, computed on first use after each refresh of the world matrix.
+    private Matrix4x4 _worldToLocal = Matrix4x4.identity;
+    private bool _worldToLocalFresh = true;
 
     /// <summary>Set whenever this transform's placement (or an ancestor's) changes; the user clears it.</summary>
     public bool hasChanged { get; set; } = true;
@@ -136,7 +139,19 @@ public partial class Transform
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            if (!_worldToLocalFresh)
+            {
+                _worldToLocal = _localToWorld.inverse;
+                _worldToLocalFresh = true;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 right
     {
@@ -253,6 +268,7 @@ public partial class Transform
             _localToWorld = _parent._localToWorld * local;
             _worldRotation = (_parent._worldRotation * _localRotation).normalized;
         }
+        _worldToLocalFresh = false;
         _worldDirty = false;
     }
 

@@ -62,7 +62,7 @@ public partial class Transform : Component, IEnumerable<Transform>
         var keep = worldPositionStays ? CaptureWorld() : default;
         var oldParent = _parent;
         var oldScene = go._transform.root._gameObject!._scene;
-        if (oldParent is not null) oldParent._children.Remove(this);
+        if (oldParent is not null) oldParent.RemoveChild(this);
         else oldScene?.RemoveRoot(go);
         _parent = p;
         if (p is not null)
@@ -84,6 +84,18 @@ public partial class Transform : Component, IEnumerable<Transform>
         go.NotifyTreeParentChanged();
         if (oldParent is not null && !oldParent.IsDestroyed) oldParent._gameObject!.NotifyChildrenChanged();
         if (p is not null) p._gameObject!.NotifyChildrenChanged();
+    }
+
+    // By reference, from the end: a child that just arrived (a pooled object) is found at once.
+    private void RemoveChild(Transform child)
+    {
+        var list = _children;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], child)) continue;
+            list.RemoveAt(i);
+            return;
+        }
     }
 
     /// <summary>True when this transform is <paramref name="parent"/> or one of its descendants.</summary>

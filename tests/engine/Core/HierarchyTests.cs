@@ -159,6 +159,44 @@ public class HierarchyTests : EngineTest
         Assert.Equal(1, watcher.notices);
     }
 
+    private sealed class ParentWatcher : Behaviour
+    {
+        public static readonly List<string> seen = new();
+        public bool addChildOnce;
+        protected override void OnTransformParentChanged()
+        {
+            seen.Add(name);
+            if (!addChildOnce) return;
+            addChildOnce = false;
+            Make("late", gameObject).AddComponent<ParentWatcher>();
+        }
+    }
+
+    [Fact]
+    public void ParentNoticesReachTheListenersOfTheWholeTreeInDocumentOrder()
+    {
+        ParentWatcher.seen.Clear();
+        var root = Make("root");
+        var target = Make("target");
+        var a = Make("a", root);
+        var a1 = Make("a1", a);
+        var b = Make("b", root);
+        Make("quiet", a1);
+        foreach (var go in new[] { root, a1, b }) go.AddComponent<ParentWatcher>();
+        a.AddComponent<ParentWatcher>().addChildOnce = true;
+        var oldParent = Make("old");
+        root.transform.SetParent(oldParent.transform, false);
+        ParentWatcher.seen.Clear();
+        var leftWatcher = oldParent.AddComponent<ChildWatcher>();
+        var newWatcher = target.AddComponent<ChildWatcher>();
+
+        root.transform.SetParent(target.transform, true);
+
+        Assert.Equal(new[] { "root", "a", "a1", "late", "b" }, ParentWatcher.seen);
+        Assert.Equal(1, leftWatcher.notices);
+        Assert.Equal(1, newWatcher.notices);
+    }
+
     [Fact]
     public void TemplatesAreNotInTheScene()
     {

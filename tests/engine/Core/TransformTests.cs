@@ -17,6 +17,31 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
+    public void TheWorldToLocalMatrixFollowsEveryChangeAboveIt()
+    {
+        var root = Make("root");
+        var mid = Make("mid", root);
+        var child = Make("child", mid);
+        var point = new Vector3(3, 4, 0);
+        Near(point, child.InverseTransformPoint(point));
+        var moves = new (string What, Action Move)[]
+        {
+            ("root moved", () => root.localPosition = new Vector3(1, 0, 0)),
+            ("mid turned", () => mid.localRotation = Quaternion.Euler(0, 0, 90)),
+            ("mid scaled", () => mid.localScale = new Vector3(2, 2, 2)),
+            ("child reparented", () => child.SetParent(root, false)),
+            ("root placed in the world", () => root.position = new Vector3(-5, 2, 0)),
+        };
+        foreach (var (what, move) in moves)
+        {
+            move();
+            var expected = child.localToWorldMatrix.inverse.MultiplyPoint3x4(point);
+            Assert.True((expected - child.InverseTransformPoint(point)).magnitude < 1e-5f, what);
+            Assert.True(child.worldToLocalMatrix == child.localToWorldMatrix.inverse, what);
+        }
+    }
+
+    [Fact]
     public void WorldPlacementComposesThroughTheParents()
     {
         var root = Make("root");

@@ -153,7 +153,8 @@ public class ContentServerTests : IDisposable
         rule.Release();
         foreach (var g in gets) Assert.Equal(_f.Data, await g);
         Assert.Equal(8, _f.Server.MaxInFlight);
-        Assert.Equal(0, _f.Server.InFlight);
+        // a reply is complete for the client a moment before its handler on the server has ended
+        Assert.True(SpinWait.SpinUntil(() => _f.Server.InFlight == 0, TimeSpan.FromSeconds(10)), "requests still in flight");
         foreach (var c in clients) c.Dispose();
     }
 

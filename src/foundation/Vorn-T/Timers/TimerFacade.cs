@@ -169,7 +169,7 @@ public sealed class TimerFacade : MonoSingle<TimerFacade>
         {
             case TimerReleaseType.Cache:
                 if (timer.owner == TimerOwner.Free) return;
-                if (timer.owner == TimerOwner.Running) runningTimers!.Remove(timer);
+                if (timer.owner == TimerOwner.Running) runningTimers!.RemoveSame(timer);
                 timer.StopRun(false);
                 timer.Clear();
                 timer.enabled = false;
@@ -193,8 +193,8 @@ public sealed class TimerFacade : MonoSingle<TimerFacade>
 
     private void RemoveFromOwnerList(Timer timer)
     {
-        if (timer.owner == TimerOwner.Running) runningTimers!.Remove(timer);
-        else if (timer.owner == TimerOwner.Free) freeTimers!.Remove(timer);
+        if (timer.owner == TimerOwner.Running) runningTimers!.RemoveSame(timer);
+        else if (timer.owner == TimerOwner.Free) freeTimers!.RemoveSame(timer);
     }
 
     // ----- clearing by callback -----

@@ -53,7 +53,7 @@ public sealed class HPUnit : Behaviour
     /// <summary>Forgets an ended number and stops its glides.</summary>
     public void RemoveItem(HPItem item)
     {
-        if (!items.Remove(item)) return;
+        if (!items.RemoveSame(item)) return;
         Tweens.Kill(item.transform);
         if (item.countedFollow)
         {
