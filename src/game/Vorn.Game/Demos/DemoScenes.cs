@@ -18,6 +18,7 @@ public static class DemoScenes
         [SkeletonDemo.SceneName] = () => SkeletonDemo.Build(),
         [EffectsDemo.SceneName] = () => EffectsDemo.Build(),
         [SkeletonHolderDemo.SceneName] = () => SkeletonHolderDemo.Build(),
+        [ReflectionDemo.SceneName] = () => ReflectionDemo.Build(),
         [GuideDemo.SceneName] = () => GuideDemo.Build(),
     };
 
