@@ -77,7 +77,9 @@ public class ContentBuilderTests
             Assert.NotNull(scene.Find("List/Viewport/Content")!.GetComponent<VerticalLayoutGroup>());
             Assert.NotNull(scene.Find("BtnSound")!.GetComponent<Button>());
             Assert.Same(common.LoadAsset<Sprite>("Button"), scene.Find("BtnInfo")!.GetComponent<Image>()!.sprite);
-            Assert.True(sample.LoadAsset<GameObject>("PanelSampleInfo")!.transform.Find("Box/BtnClose/Text") != null);
+            var info = sample.LoadAsset<GameObject>("PanelSampleInfo")!.transform;
+            foreach (var path in new[] { "Box/Body", "Box/BtnCopy/Text", "Box/BtnClose/Text", "Box/BtnRemind/Text" })
+                Assert.True(info.Find(path) != null, path);
             Assert.Equal(new[] { "EchoClient", "PanelSampleInfo", "SceneSample", "ViewTable", "Views" },
                 scripts.GetAllAssetNames().Select(n => Path.GetFileName(n).Replace(".lua.bytes", "")).Order(StringComparer.Ordinal));
             Assert.StartsWith("/**********\r\n", language1.LoadAsset<TextAsset>("Language1")!.text);
