@@ -28,10 +28,26 @@ public sealed class NoticeOverlayScreenshotTests : EngineTest
     {
         _notices.Detach();
         AndroidJavaSimulation.Reset();
+        _renderer?.Dispose();
+        if (_restore is { } size) Resize(size.W, size.H);
         base.Dispose();
     }
 
     private int _w, _h;
+    private (int W, int H)? _restore;
+    private UIRenderer? _renderer;
+
+    /// <summary>Resizes the window and waits (a bounded while) until the display has done it.</summary>
+    private static void Resize(int w, int h)
+    {
+        Raylib.SetWindowSize(w, h);
+        for (var i = 0; i < 100 && (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) != (w, h); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            Thread.Sleep(20);
+        }
+    }
 
     private UIRenderer Open()
     {
@@ -43,15 +59,15 @@ public sealed class NoticeOverlayScreenshotTests : EngineTest
             Assert.True(Raylib.IsWindowReady(), "no window");
         }
         // The window stays open for the whole process (see GlTests): take it at this test's size.
-        Raylib.SetWindowSize(W, H);
-        Raylib.PollInputEvents();
+        _restore = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Resize(W, H);
         Gl.Load();
         (_w, _h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Assert.Equal((W, H), (_w, _h));
-        var renderer = new UIRenderer(new GpuTextures(), new ShaderPrograms());
-        renderer.SetScreenSize(_w, _h);
+        _renderer = new UIRenderer(new GpuTextures(), new ShaderPrograms());
+        _renderer.SetScreenSize(_w, _h);
         Screen.SetResolution(_w, _h);
-        return renderer;
+        return _renderer;
     }
 
     /// <summary>A screen-space canvas filled with one colour.</summary>

@@ -26,11 +26,13 @@ public sealed class AndroidLocalPush : ILocalPush, IDisposable
     /// <summary>
     /// Schedules the notification after the whole seconds from now to <paramref name="triggerTime"/>
     /// (truncated toward zero). A time in the past, or no open handle, schedules nothing; a time
-    /// more than <see cref="int.MaxValue"/> seconds ahead is refused.
+    /// more than <see cref="int.MaxValue"/> seconds ahead is refused. The span is first rounded to
+    /// whole milliseconds: a caller that set the time "N seconds from now" read the clock a moment
+    /// earlier, and that moment must not cost a whole second.
     /// </summary>
     public void Register(int id, string name, string title, string content, DateTime triggerTime, bool repeat)
     {
-        var seconds = Math.Truncate((triggerTime - DeviceClock.LocalNow).TotalSeconds);
+        var seconds = Math.Truncate(Math.Round((triggerTime - DeviceClock.LocalNow).TotalMilliseconds) / 1000);
         if (double.IsNaN(seconds) || seconds < 0) return;
         if (seconds > int.MaxValue)
             throw new ArgumentOutOfRangeException(nameof(triggerTime), triggerTime, "A notification can be at most " + int.MaxValue + " seconds ahead");

@@ -1,4 +1,5 @@
 using Vorn.Engine;
+using Vorn.T;
 
 namespace Vorn.Platform.Tests;
 
@@ -25,6 +26,16 @@ public sealed class LocalpushTests : PlatformTest
         _push.InitNotificationMgr();
         _push.Send(7, "体力已满", 3600);
         Assert.Equal(new SimulatedAlarm(7, "体力已满", Application.productName, "体力已满", 3600, false), Assert.Single(Alarms));
+    }
+
+    [Fact]
+    public void TheTimeTheCallTakesDoesNotCostASecond()
+    {
+        var now = Noon;
+        DeviceClock.utcNow = () => now = now.AddTicks(500); // every read is 50 µs later
+        _push.InitNotificationMgr();
+        _push.Send(1, "提醒", 5);
+        Assert.Equal(5, Assert.Single(Alarms).delaySeconds);
     }
 
     [Theory]
