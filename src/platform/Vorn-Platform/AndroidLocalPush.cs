@@ -24,15 +24,22 @@ public sealed class AndroidLocalPush : ILocalPush, IDisposable
     public static bool isOpen => _anObj != null;
 
     /// <summary>
+    /// The time a call may take between its caller reading the clock ("N seconds from now") and
+    /// this reading it again, first calls and a collection included: a time ahead gets it added
+    /// before truncating, so that moment does not cost a whole second.
+    /// </summary>
+    public const double CallAllowanceSeconds = 0.25;
+
+    /// <summary>
     /// Schedules the notification after the whole seconds from now to <paramref name="triggerTime"/>
-    /// (truncated toward zero). A time in the past, or no open handle, schedules nothing; a time
-    /// more than <see cref="int.MaxValue"/> seconds ahead is refused. The span is first rounded to
-    /// whole milliseconds: a caller that set the time "N seconds from now" read the clock a moment
-    /// earlier, and that moment must not cost a whole second.
+    /// (truncated toward zero, after <see cref="CallAllowanceSeconds"/> for a time ahead). A time in
+    /// the past, or no open handle, schedules nothing; a time more than <see cref="int.MaxValue"/>
+    /// seconds ahead is refused.
     /// </summary>
     public void Register(int id, string name, string title, string content, DateTime triggerTime, bool repeat)
     {
-        var seconds = Math.Truncate(Math.Round((triggerTime - DeviceClock.LocalNow).TotalMilliseconds) / 1000);
+        var span = (triggerTime - DeviceClock.LocalNow).TotalSeconds;
+        var seconds = Math.Truncate(span > 0 ? span + CallAllowanceSeconds : span);
         if (double.IsNaN(seconds) || seconds < 0) return;
         if (seconds > int.MaxValue)
             throw new ArgumentOutOfRangeException(nameof(triggerTime), triggerTime, "A notification can be at most " + int.MaxValue + " seconds ahead");

@@ -32,7 +32,7 @@ public sealed class LocalpushTests : PlatformTest
     public void TheTimeTheCallTakesDoesNotCostASecond()
     {
         var now = Noon;
-        DeviceClock.utcNow = () => now = now.AddTicks(500); // every read is 50 µs later
+        DeviceClock.utcNow = () => now = now.AddMilliseconds(100); // a slow first call: every read is 100 ms later
         _push.InitNotificationMgr();
         _push.Send(1, "提醒", 5);
         Assert.Equal(5, Assert.Single(Alarms).delaySeconds);
