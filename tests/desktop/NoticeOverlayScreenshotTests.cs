@@ -16,6 +16,9 @@ public sealed class NoticeOverlayScreenshotTests : EngineTest
     private static readonly Color32 _canvasColour = new(61, 87, 140, 255);
     private double _now;
     private readonly NoticeScheduler _notices;
+    private int _w, _h;
+    private (int W, int H)? _restore;
+    private UIRenderer? _renderer;
 
     public NoticeOverlayScreenshotTests()
     {
@@ -32,10 +35,6 @@ public sealed class NoticeOverlayScreenshotTests : EngineTest
         if (_restore is { } size) Resize(size.W, size.H);
         base.Dispose();
     }
-
-    private int _w, _h;
-    private (int W, int H)? _restore;
-    private UIRenderer? _renderer;
 
     /// <summary>Resizes the window and waits (a bounded while) until the display has done it.</summary>
     private static void Resize(int w, int h)
