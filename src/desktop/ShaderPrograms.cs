@@ -8,7 +8,9 @@ namespace Vorn.Desktop;
 /// <summary>
 /// The GLSL programs standing for the shaders of the registry. Every program shares one vertex
 /// stage (position, texture coordinate, colour; the world position goes on for "MASK_CLIP"),
-/// except "UI/TextOutline", which also reads texture coordinates 1 to 3.
+/// except "UI/TextOutline", which also reads texture coordinates 1 to 3. The tint of a draw is the
+/// uniform "_Color" (the material's colour for renderers, white for canvas graphics and blits); it
+/// is not rlgl's "colDiffuse", which rlgl's batch sets to white at each flush.
 /// A shader name without a program of its own, or whose program fails to compile, draws with
 /// "UI/Default" (a failure is logged once as an error, and the registry shader is marked not
 /// supported). Every program is compiled when the set is made.
@@ -74,7 +76,7 @@ internal sealed class ShaderPrograms : IDisposable
         in vec4 fragColor;
         in vec2 worldPos;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
+        uniform vec4 _Color;
         uniform int _MaskClip;
         uniform vec4 _MaskClipRect;
         uniform float _Time;
@@ -96,7 +98,7 @@ internal sealed class ShaderPrograms : IDisposable
             void main()
             {
                 if (outsideMask()) discard;
-                finalColor = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                finalColor = texture(texture0, fragTexCoord) * fragColor * _Color;
             }
             """,
         ["UI/DefaultGray"] = FragmentHeader + """
@@ -104,7 +106,7 @@ internal sealed class ShaderPrograms : IDisposable
             void main()
             {
                 if (outsideMask()) discard;
-                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
                 finalColor = vec4(mix(c.rgb, grayOf(c.rgb), clamp(_GrayPhase, 0.0, 1.0)), c.a);
             }
             """,
@@ -114,7 +116,7 @@ internal sealed class ShaderPrograms : IDisposable
             void main()
             {
                 if (outsideMask()) discard;
-                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
                 float k = (sin(_Time * _FlashSpeed * 6.2831853) * 0.5 + 0.5) * _FlashColor.a;
                 finalColor = vec4(mix(c.rgb, _FlashColor.rgb, k), c.a);
             }
@@ -149,7 +151,7 @@ internal sealed class ShaderPrograms : IDisposable
                 float alpha = front.a + back.a * (1.0 - front.a);
                 vec3 rgb = alpha > 0.0 ? (front.rgb * front.a + back.rgb * back.a * (1.0 - front.a)) / alpha : vec3(0.0);
                 if (fragUv2.w > 0.5) rgb = grayOf(rgb);
-                finalColor = vec4(rgb, alpha) * colDiffuse;
+                finalColor = vec4(rgb, alpha) * _Color;
             }
             """,
         // Stand-ins of the effect shaders. The distortion shifts the picture to the right by
@@ -161,7 +163,7 @@ internal sealed class ShaderPrograms : IDisposable
             {
                 float m = texture(_DistortMaskTex, fragTexCoord).r;
                 vec4 c = texture(texture0, fragTexCoord - vec2(m * _DistortStrength, 0.0));
-                finalColor = vec4(c.rgb, 1.0) * fragColor * colDiffuse;
+                finalColor = vec4(c.rgb, 1.0) * fragColor * _Color;
             }
             """,
         // "_Iteration" samples along the line to "_RadialCenter", "_BlurRadius" apart.
@@ -179,7 +181,7 @@ internal sealed class ShaderPrograms : IDisposable
                     if (i >= n) break;
                     sum += texture(texture0, fragTexCoord + dir * _BlurRadius * float(i));
                 }
-                finalColor = vec4(sum.rgb / float(n), 1.0) * fragColor * colDiffuse;
+                finalColor = vec4(sum.rgb / float(n), 1.0) * fragColor * _Color;
             }
             """,
         // A bright vertical band centred at x = "_Offset" / 2 + 0.5 of the image (so −2 and 2 are
@@ -190,7 +192,7 @@ internal sealed class ShaderPrograms : IDisposable
             void main()
             {
                 if (outsideMask()) discard;
-                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
                 float band = 1.0 - smoothstep(0.0, 0.1, abs(fragTexCoord.x - (_Offset * 0.5 + 0.5)));
                 finalColor = vec4(min(c.rgb + _ShinyColor.rgb * _ShinyColor.a * band, vec3(1.0)), c.a);
             }
@@ -205,7 +207,7 @@ internal sealed class ShaderPrograms : IDisposable
                 vec2 o = _MainTex_TexelSize.xy * (_Offset + 0.5);
                 vec4 sum = texture(texture0, fragTexCoord + vec2(-o.x, o.y)) + texture(texture0, fragTexCoord + o)
                     + texture(texture0, fragTexCoord + vec2(o.x, -o.y)) + texture(texture0, fragTexCoord - o);
-                finalColor = vec4(sum.rgb * 0.25, 1.0) * fragColor * colDiffuse;
+                finalColor = vec4(sum.rgb * 0.25, 1.0) * fragColor * _Color;
             }
             """,
         [EngineShader.MirrorSurfaceName] = FragmentHeader + """
@@ -215,7 +217,7 @@ internal sealed class ShaderPrograms : IDisposable
             void main()
             {
                 if (outsideMask()) discard;
-                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
                 vec2 screen = (gl_FragCoord.xy - _ViewRect.xy) / max(_ViewRect.zw, vec2(1.0));
                 vec3 mirrored = texture(_ReflectionTex, screen).rgb;
                 finalColor = vec4(mix(c.rgb, mirrored, clamp(_Reflectivity, 0.0, 1.0)), c.a);
@@ -232,7 +234,7 @@ internal sealed class ShaderPrograms : IDisposable
             void main()
             {
                 if (outsideMask()) discard;
-                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
                 float r = _Origin.z;
                 if (r > 0.0)
                 {
@@ -248,7 +250,7 @@ internal sealed class ShaderPrograms : IDisposable
             void main()
             {
                 if (outsideMask()) discard;
-                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
                 finalColor = vec4(mix(c.rgb, grayOf(c.rgb), clamp(_GrayPhase, 0.0, 1.0)), c.a);
             }
             """,
@@ -258,7 +260,7 @@ internal sealed class ShaderPrograms : IDisposable
             uniform float _Alpha;
             void main()
             {
-                vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+                vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
                 float a = c.a * clamp(_Alpha, 0.0, 1.0);
                 if (a <= 0.0) discard;
                 finalColor = vec4(c.rgb, a);
@@ -287,7 +289,7 @@ internal sealed class ShaderPrograms : IDisposable
                 for (int y = -1; y <= 1; y++)
                     for (int x = -1; x <= 1; x++)
                         sum += texture(texture0, fragTexCoord + vec2(x, y) * step) * w[x + 1] * w[y + 1];
-                finalColor = vec4(sum.rgb, 1.0) * fragColor * colDiffuse;
+                finalColor = vec4(sum.rgb, 1.0) * fragColor * _Color;
             }
             """,
             FragmentHeader + """
@@ -300,7 +302,7 @@ internal sealed class ShaderPrograms : IDisposable
                 sum += texture(texture0, fragTexCoord + o);
                 sum += texture(texture0, fragTexCoord + vec2(o.x, -o.y));
                 sum += texture(texture0, fragTexCoord - vec2(o.x, -o.y));
-                finalColor = vec4(sum.rgb / 8.0, 1.0) * fragColor * colDiffuse;
+                finalColor = vec4(sum.rgb / 8.0, 1.0) * fragColor * _Color;
             }
             """,
             FragmentHeader + """
@@ -316,7 +318,7 @@ internal sealed class ShaderPrograms : IDisposable
                 sum += texture(texture0, fragTexCoord + vec2(o.x, -o.y)) * 2.0;
                 sum += texture(texture0, fragTexCoord + vec2(0.0, -o.y * 2.0));
                 sum += texture(texture0, fragTexCoord + vec2(-o.x, -o.y)) * 2.0;
-                finalColor = vec4(sum.rgb / 12.0, 1.0) * fragColor * colDiffuse;
+                finalColor = vec4(sum.rgb / 12.0, 1.0) * fragColor * _Color;
             }
             """,
         ],
@@ -331,14 +333,14 @@ internal sealed class ShaderPrograms : IDisposable
                 vec2 o = _MainTex_TexelSize.xy * max(_DownSampleValue, 0.0);
                 vec4 sum = texture(texture0, fragTexCoord + o) + texture(texture0, fragTexCoord - o)
                     + texture(texture0, fragTexCoord + vec2(o.x, -o.y)) + texture(texture0, fragTexCoord - vec2(o.x, -o.y));
-                finalColor = vec4(sum.rgb * 0.25, 1.0) * fragColor * colDiffuse;
+                finalColor = vec4(sum.rgb * 0.25, 1.0) * fragColor * _Color;
             }
             """,
             RapidBlurTaps + """
-            void main() { finalColor = vec4(taps(vec2(0.0, _MainTex_TexelSize.y * max(_DownSampleValue, 0.0))).rgb, 1.0) * fragColor * colDiffuse; }
+            void main() { finalColor = vec4(taps(vec2(0.0, _MainTex_TexelSize.y * max(_DownSampleValue, 0.0))).rgb, 1.0) * fragColor * _Color; }
             """,
             RapidBlurTaps + """
-            void main() { finalColor = vec4(taps(vec2(_MainTex_TexelSize.x * max(_DownSampleValue, 0.0), 0.0)).rgb, 1.0) * fragColor * colDiffuse; }
+            void main() { finalColor = vec4(taps(vec2(_MainTex_TexelSize.x * max(_DownSampleValue, 0.0), 0.0)).rgb, 1.0) * fragColor * _Color; }
             """,
         ],
     };
@@ -359,7 +361,7 @@ internal sealed class ShaderPrograms : IDisposable
     {
         public RlShader Shader;
         public string Name = "";
-        public int ColDiffuse, MaskClip, MaskClipRect, Time, TexelSize, ViewRect;
+        public int Color, MaskClip, MaskClipRect, Time, TexelSize, ViewRect;
         /// <summary>True for programs that read uv1 to uv3 (their attribute locations follow).</summary>
         public bool ExtraChannels;
         public int Mvp, AttribPosition, AttribUv0, AttribColor, AttribUv1, AttribUv2, AttribUv3;
@@ -440,7 +442,7 @@ internal sealed class ShaderPrograms : IDisposable
         {
             Shader = s,
             Name = name,
-            ColDiffuse = Raylib.GetShaderLocation(s, "colDiffuse"),
+            Color = Raylib.GetShaderLocation(s, "_Color"),
             MaskClip = Raylib.GetShaderLocation(s, "_MaskClip"),
             MaskClipRect = Raylib.GetShaderLocation(s, "_MaskClipRect"),
             Time = Raylib.GetShaderLocation(s, "_Time"),

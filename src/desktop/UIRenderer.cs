@@ -396,7 +396,8 @@ internal sealed class UIRenderer : IDisposable
         var texture = b.texture;
         var program = material == null ? _programs.defaultProgram : _programs.For(material.shader.name);
         if (program.ExtraChannels && !b.hasExtraChannels) program = _programs.defaultProgram;
-        UseProgram(program, material, b.properties, texture);
+        // Canvas graphics carry their colour in their vertices; renderers are tinted by their material.
+        UseProgram(program, material, b.properties, texture, tinted: b.canvas == null);
         var id = _textures.Resolve(texture);
         if (program.ExtraChannels) EmitWithExtraChannels(program, id, b);
         else Emit(id, b.vertices, b.indices);
@@ -607,12 +608,18 @@ internal sealed class UIRenderer : IDisposable
         return (x0, y0, x1 - x0, y1 - y0);
     }
 
-    private unsafe void UseProgram(ShaderPrograms.Program p, Material? material, MaterialPropertyBlock? block, EngineTexture? texture)
+    /// <summary>
+    /// Binds a program and sets its uniforms for one draw. With <paramref name="tinted"/> (renderer
+    /// batches) the program's "_Color" is the block's colour, else the material's (white when it has
+    /// none); otherwise (canvas graphics, whose colour is in their vertices, blits, the sky and the GUI
+    /// list) it is white.
+    /// </summary>
+    private unsafe void UseProgram(ShaderPrograms.Program p, Material? material, MaterialPropertyBlock? block, EngineTexture? texture, bool tinted = false)
     {
         Raylib.BeginShaderMode(p.Shader);
         // Uniforms go to the bound program: bind it now, not only at the batch's draw.
         Rlgl.EnableShader(p.Shader.Id);
-        var color = material == null ? new EngineColor(1, 1, 1, 1) : material.GetColor(_colorId);
+        var color = tinted && material != null ? material.GetColor(_colorId) : new EngineColor(1, 1, 1, 1);
         var maskClip = material != null && (material.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword) || Vorn.Engine.Shader.IsKeywordEnabled(Vorn.Engine.Shader.MaskClipKeyword)) ? 1 : 0;
         // Every declared property is set on each draw (default, then material, then block), so no
         // program keeps a value that an earlier batch left in its uniforms.
@@ -644,12 +651,12 @@ internal sealed class UIRenderer : IDisposable
             {
                 if (prop.type == ShaderPropertyType.Texture) { if (shader == null || !shader.HasProperty(prop.nameID)) BindSampler(p, prop); continue; }
                 SetUniform(p, prop);
-                if (prop.nameID == _colorId) color = new EngineColor(prop.vector.x, prop.vector.y, prop.vector.z, prop.vector.w);
+                if (tinted && prop.nameID == _colorId) color = new EngineColor(prop.vector.x, prop.vector.y, prop.vector.z, prop.vector.w);
             }
-        if (p.ColDiffuse >= 0)
+        if (p.Color >= 0)
         {
             var c = stackalloc float[] { color.r, color.g, color.b, color.a };
-            Rlgl.SetUniform(p.ColDiffuse, c, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(p.Color, c, (int)ShaderUniformDataType.Vec4, 1);
         }
         if (p.MaskClip >= 0) Rlgl.SetUniform(p.MaskClip, &maskClip, (int)ShaderUniformDataType.Int, 1);
         if (p.Time >= 0) { var t = time; Rlgl.SetUniform(p.Time, &t, (int)ShaderUniformDataType.Float, 1); }

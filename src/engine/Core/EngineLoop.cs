@@ -24,13 +24,13 @@ public sealed class EngineLoop
     private bool _quitDone;
     private string? _pendingSceneLoad;
 
-    private readonly HookList _fixed = new(b => b._slotFixed, (b, i) => b._slotFixed = i);
-    private readonly HookList _update = new(b => b._slotUpdate, (b, i) => b._slotUpdate = i);
-    private readonly HookList _late = new(b => b._slotLate, (b, i) => b._slotLate = i);
-    private readonly HookList _gui = new(b => b._slotGui, (b, i) => b._slotGui = i);
-    private readonly HookList _pause = new(b => b._slotPause, (b, i) => b._slotPause = i);
-    private readonly HookList _focus = new(b => b._slotFocus, (b, i) => b._slotFocus = i);
-    private readonly HookList _quit = new(b => b._slotQuit, (b, i) => b._slotQuit = i);
+    private readonly HookList _fixed = new(HookMask.FixedUpdate);
+    private readonly HookList _update = new(HookMask.Update);
+    private readonly HookList _late = new(HookMask.LateUpdate);
+    private readonly HookList _gui = new(HookMask.OnGUI);
+    private readonly HookList _pause = new(HookMask.OnApplicationPause);
+    private readonly HookList _focus = new(HookMask.OnApplicationFocus);
+    private readonly HookList _quit = new(HookMask.OnApplicationQuit);
     private List<Behaviour> _pendingStart = new();
     private List<Behaviour> _pendingStartSpare = new();
     private readonly List<(EngineObject Obj, double Due)> _destroys = new();

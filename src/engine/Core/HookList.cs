@@ -10,32 +10,47 @@ internal sealed class HookList
     private int _count;
     private int _holes;
     private int _running;
-    private readonly Func<Behaviour, int> _getSlot;
-    private readonly Action<Behaviour, int> _setSlot;
+    private readonly HookMask _hook;
 
-    public HookList(Func<Behaviour, int> getSlot, Action<Behaviour, int> setSlot)
+    /// <summary>The list of one hook; each behaviour keeps its index in this list in that hook's slot field.</summary>
+    public HookList(HookMask hook)
     {
-        _getSlot = getSlot;
-        _setSlot = setSlot;
+        _hook = hook;
+    }
+
+    private ref int Slot(Behaviour b)
+    {
+        switch (_hook)
+        {
+            case HookMask.FixedUpdate: return ref b._slotFixed;
+            case HookMask.Update: return ref b._slotUpdate;
+            case HookMask.LateUpdate: return ref b._slotLate;
+            case HookMask.OnGUI: return ref b._slotGui;
+            case HookMask.OnApplicationPause: return ref b._slotPause;
+            case HookMask.OnApplicationFocus: return ref b._slotFocus;
+            case HookMask.OnApplicationQuit: return ref b._slotQuit;
+            default: throw new ArgumentOutOfRangeException(nameof(b), _hook, "no slot field for this hook");
+        }
     }
 
     public int Count => _count - _holes;
 
     public void Add(Behaviour b)
     {
-        if (_getSlot(b) >= 0) return;
+        ref int slot = ref Slot(b);
+        if (slot >= 0) return;
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[_count] = b;
-        _setSlot(b, _count);
+        slot = _count;
         _count++;
     }
 
     public void Remove(Behaviour b)
     {
-        var slot = _getSlot(b);
+        ref int slot = ref Slot(b);
         if (slot < 0) return;
         _items[slot] = null;
-        _setSlot(b, -1);
+        slot = -1;
         _holes++;
         if (_running == 0 && _holes > 32 && _holes * 2 > _count) Compact();
     }
@@ -89,7 +104,7 @@ internal sealed class HookList
         {
             var b = _items[r];
             if (b is null) continue;
-            if (w != r) { _items[w] = b; _setSlot(b, w); }
+            if (w != r) { _items[w] = b; Slot(b) = w; }
             w++;
         }
         Array.Clear(_items, w, _count - w);
@@ -99,7 +114,7 @@ internal sealed class HookList
 
     public void Clear()
     {
-        for (int i = 0; i < _count; i++) if (_items[i] is { } b) _setSlot(b, -1);
+        for (int i = 0; i < _count; i++) if (_items[i] is { } b) Slot(b) = -1;
         Array.Clear(_items, 0, _count);
         _count = 0;
         _holes = 0;

@@ -252,7 +252,7 @@ public partial class Transform
         hasChanged = true;
         MarkWorldDirty();
         EngineLoop.Current.NoteTransformChanged();
-        try { OnLocalPlacementChanged(); } catch (Exception e) { Debug.LogException(e); }
+        if ((_notices & NoticeHooks.LocalPlacementChanged) != 0) CallLocalPlacementChanged();
     }
 
     private void EnsureWorld()
@@ -287,12 +287,22 @@ public partial class Transform
         return _inverseWorldRotation;
     }
 
+    private void CallLocalPlacementChanged()
+    {
+        try { OnLocalPlacementChanged(); } catch (Exception e) { Debug.LogException(e); }
+    }
+
+    private void CallWorldPlacementInvalidated()
+    {
+        try { OnWorldPlacementInvalidated(); } catch (Exception e) { Debug.LogException(e); }
+    }
+
     internal void MarkWorldDirty()
     {
         if (_worldDirty) return;
         _worldDirty = true;
         hasChanged = true;
-        try { OnWorldPlacementInvalidated(); } catch (Exception e) { Debug.LogException(e); }
+        if ((_notices & NoticeHooks.WorldPlacementInvalidated) != 0) CallWorldPlacementInvalidated();
         foreach (var c in _children) c.MarkWorldDirty();
     }
 
@@ -336,7 +346,7 @@ public partial class Transform
         }
         _worldDirty = false;
         MarkWorldDirtyForce();
-        try { OnLocalPlacementChanged(); } catch (Exception e) { Debug.LogException(e); }
+        if ((_notices & NoticeHooks.LocalPlacementChanged) != 0) CallLocalPlacementChanged();
     }
 
     private void MarkWorldDirtyForce()

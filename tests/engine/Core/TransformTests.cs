@@ -100,6 +100,29 @@ public class TransformTests : EngineTest
         Near(world, moved.position, 1e-3f);
     }
 
+    public class PlacementWatcher : Transform
+    {
+        public int local, world;
+        protected override void OnLocalPlacementChanged() => local++;
+        protected override void OnWorldPlacementInvalidated() => world++;
+    }
+
+    [Fact]
+    public void ATransformSubtypeHearsItsPlacementChanges()
+    {
+        var parent = Make("parent");
+        var go = new GameObject("watched");
+        var t = go.AddComponent<PlacementWatcher>();
+        t.SetParent(parent, true);
+        _ = t.position;
+        (t.local, t.world) = (0, 0);
+        t.localPosition = new Vector3(1, 2, 3);
+        Assert.Equal((1, 1), (t.local, t.world));
+        _ = t.position;
+        parent.localScale = new Vector3(2, 2, 2);
+        Assert.Equal((1, 2), (t.local, t.world));
+    }
+
     [Fact]
     public void ReparentingKeepsWorldOrLocalPlacementAsAsked()
     {
