@@ -30,6 +30,7 @@ public abstract class ShellTest : EngineTest
         ChannelKitSimulator.Reset();
         StubLog.Lines.Clear();
         AppConst.updateHost = string.Empty;
+        AppConst.assetVersion = string.Empty;
         AppConst.directGame = false;
         USceneMain.gameModule = Module;
         Screen.SetResolution(750, 1334);
@@ -65,6 +66,7 @@ public abstract class ShellTest : EngineTest
         ScreenAdapt.DisposeInstance();
         USceneMain.gameModule = typeof(USceneMain).Assembly;
         AppConst.updateHost = string.Empty;
+        AppConst.assetVersion = string.Empty;
         AppConst.directGame = false;
         Logger.enable = true;
         LuaState.debugLog = true;
