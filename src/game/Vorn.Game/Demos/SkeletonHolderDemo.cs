@@ -65,8 +65,8 @@ public static class SkeletonHolderDemo
         DemoCanvas.Label("HPLabel", root, 0, -260, 700, 40, "Numbers pushing each other", 26, SkeletonDemo.Text);
         var hp = new GameObject("HPUtils").AddComponent<HPUtils>();
         hp.Init(null, null, stage, root);
-        hp.AddStyle(1, NumberTemplate(root, "num", new Color32(255, 230, 120, 255), 34), new Vector2(0, 46), false, new Vector2(0, 46), true, false, Fill);
-        hp.AddStyle(2, NumberTemplate(root, "crit", new Color32(255, 110, 90, 255), 44), new Vector2(0, 60), false, new Vector2(0, 60), true, true, Fill);
+        hp.AddStyle(1, NumberTemplate(root, "num", new Color32(255, 230, 120, 255), 34, 0.9f), new Vector2(0, 46), false, new Vector2(0, 46), true, false, Fill);
+        hp.AddStyle(2, NumberTemplate(root, "crit", new Color32(255, 110, 90, 255), 44, 1.6f), new Vector2(0, 60), false, new Vector2(0, 60), true, true, Fill);
         Walking(stage, hp, -300, -100, -560, worldScale, pool, 0.35f);
         Walking(stage, hp, 100, 300, -560, worldScale, pool, 0.5f);
         return canvas.gameObject;
@@ -111,16 +111,20 @@ public static class SkeletonHolderDemo
         hp.AddUnit(h.transform, new Vector3(0, 280, 0));
     }
 
-    /// <summary>A number label whose clip pops its scale and fades it out over 0.9 s; the per-number text comes from the callback.</summary>
-    private static GameObject NumberTemplate(Transform root, string name, Color color, int size)
+    /// <summary>
+    /// A number label whose clip pops its scale, holds, and fades it out over its last 0.35 s of
+    /// <paramref name="length"/>; the per-number text comes from the callback. Crits stay longer than
+    /// a walker takes to make the next one, so one is always in full view.
+    /// </summary>
+    private static GameObject NumberTemplate(Transform root, string name, Color color, int size, float length)
     {
         var label = DemoCanvas.Label(name, root, 0, 0, 300, 60, "", size, color);
         var go = label.gameObject;
         var anim = go.AddComponent<Animation>();
-        var clip = new AnimationClip("float") { length = 0.9f };
+        var clip = new AnimationClip("float") { length = length };
         clip.SetCurve("", typeof(Transform), "localScale.x", AnimationCurve.EaseInOut(0f, 1.6f, 0.2f, 1f));
         clip.SetCurve("", typeof(Transform), "localScale.y", AnimationCurve.EaseInOut(0f, 1.6f, 0.2f, 1f));
-        clip.SetCurve("", typeof(Text), "color.a", AnimationCurve.Linear(0.55f, 1f, 0.9f, 0f));
+        clip.SetCurve("", typeof(Text), "color.a", AnimationCurve.Linear(length - 0.35f, 1f, length, 0f));
         anim.AddClip(clip, "float");
         anim.clip = clip;
         anim.playAutomatically = false;
