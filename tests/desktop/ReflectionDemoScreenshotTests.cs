@@ -29,7 +29,9 @@ public class ReflectionDemoScreenshotTests
         var path = Path.Combine(Path.GetTempPath(), "vorn-reflection-" + Guid.NewGuid().ToString("N") + ".png");
         try
         {
-            var (code, output, err) = HostProcess.Run(new[] { "--scene", "ReflectionDemo", "--frames", "90", "--size", $"{W}x{H}", "--screenshot", path });
+            // Few frames: the model first fades out 2.5 s into the demo, and on a loaded machine
+            // frames are long enough for 90 of them to get there.
+            var (code, output, err) = HostProcess.Run(new[] { "--scene", "ReflectionDemo", "--frames", "30", "--size", $"{W}x{H}", "--screenshot", path });
             Assert.True(code == 0, "host failed: " + err);
             Assert.DoesNotContain("[error]", output + err);
             var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
