@@ -4,25 +4,8 @@ using Vorn.Engine;
 namespace Vorn.Desktop.Tests;
 
 /// <summary>The desktop's clipboard and local notifications behind the Android stand-in.</summary>
-public sealed class DesktopDeviceTests : EngineTest
+public sealed class DesktopDeviceTests : NoticeSchedulerTest
 {
-    private double _now;
-    private readonly NoticeScheduler _notices;
-
-    public DesktopDeviceTests()
-    {
-        AndroidJavaSimulation.Reset();
-        _notices = new NoticeScheduler(() => _now);
-        _notices.Attach(AndroidJavaSimulation.device);
-    }
-
-    public override void Dispose()
-    {
-        _notices.Detach();
-        AndroidJavaSimulation.Reset();
-        base.Dispose();
-    }
-
     private static void Register(int id, int delay, bool repeat)
     {
         using var receiver = new AndroidJavaObject(AndroidJavaSimulation.AlarmReceiverClassName);
@@ -35,18 +18,18 @@ public sealed class DesktopDeviceTests : EngineTest
     public void ANoticeIsDueAfterItsDelayAndCancelDropsIt()
     {
         Register(1, 2, false);
-        _now = 1.9; _notices.Tick();
+        Now = 1.9; Notices.Tick();
         Assert.Equal(0, Lines(1));
-        _now = 2.0; _notices.Tick();
+        Now = 2.0; Notices.Tick();
         Assert.Equal(1, Lines(1));
-        Assert.Equal("体力已满", _notices.current!.content);
-        _now = 2.0 + NoticeScheduler.ShowSeconds; _notices.Tick();
-        Assert.Null(_notices.current);
+        Assert.Equal("体力已满", Notices.current!.content);
+        Now = 2.0 + NoticeScheduler.ShowSeconds; Notices.Tick();
+        Assert.Null(Notices.current);
         Assert.Equal(1, Lines(1));
 
         Register(2, 2, false);
         using (var receiver = new AndroidJavaObject(AndroidJavaSimulation.AlarmReceiverClassName)) receiver.CallStatic("CancelAll");
-        _now = 100; _notices.Tick();
+        Now = 100; Notices.Tick();
         Assert.Equal(0, Lines(2));
     }
 
@@ -54,12 +37,12 @@ public sealed class DesktopDeviceTests : EngineTest
     public void ARepeatingNoticeComesAgainADayLater()
     {
         Register(3, 5, true);
-        _now = 5; _notices.Tick();
-        _now = 5 + NoticeScheduler.RepeatSeconds - 1; _notices.Tick();
+        Now = 5; Notices.Tick();
+        Now = 5 + NoticeScheduler.RepeatSeconds - 1; Notices.Tick();
         Assert.Equal(1, Lines(3));
-        _now = 5 + NoticeScheduler.RepeatSeconds; _notices.Tick();
+        Now = 5 + NoticeScheduler.RepeatSeconds; Notices.Tick();
         Assert.Equal(2, Lines(3));
-        Assert.Equal(1, _notices.pendingCount);
+        Assert.Equal(1, Notices.pendingCount);
     }
 
     [DisplayFact]

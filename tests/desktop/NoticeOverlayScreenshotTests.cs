@@ -10,27 +10,16 @@ namespace Vorn.Desktop.Tests;
 /// A due local notification drawn by the desktop's notice overlay over a canvas, in this process's
 /// hidden window, frame by frame as the host draws: the canvas, then the immediate-mode layer.
 /// </summary>
-public sealed class NoticeOverlayScreenshotTests : EngineTest
+public sealed class NoticeOverlayScreenshotTests : NoticeSchedulerTest
 {
     private const int W = 450, H = 800;
     private static readonly Color32 _canvasColour = new(61, 87, 140, 255);
-    private double _now;
-    private readonly NoticeScheduler _notices;
     private int _w, _h;
     private (int W, int H)? _restore;
     private UIRenderer? _renderer;
 
-    public NoticeOverlayScreenshotTests()
-    {
-        AndroidJavaSimulation.Reset();
-        _notices = new NoticeScheduler(() => _now);
-        _notices.Attach(AndroidJavaSimulation.device);
-    }
-
     public override void Dispose()
     {
-        _notices.Detach();
-        AndroidJavaSimulation.Reset();
         _renderer?.Dispose();
         if (_restore is { } size) Resize(size.W, size.H);
         base.Dispose();
@@ -91,7 +80,7 @@ public sealed class NoticeOverlayScreenshotTests : EngineTest
         Rlgl.Viewport(0, 0, _w, _h);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Loop.Step(dt);
-        _notices.Tick();
+        Notices.Tick();
         r.RenderGUI(GUI.GetDrawList(Time.frameCount));
         var rgba = r.ReadScreen();
         Raylib.EndDrawing();
@@ -122,7 +111,7 @@ public sealed class NoticeOverlayScreenshotTests : EngineTest
     {
         var r = Open();
         BuildCanvas();
-        new GameObject("DesktopNotices").AddComponent<NoticeOverlay>().scheduler = _notices;
+        new GameObject("DesktopNotices").AddComponent<NoticeOverlay>().scheduler = Notices;
         Loop.render += () => r.Render(DrawList.Build());
         using (var receiver = new AndroidJavaObject(AndroidJavaSimulation.AlarmReceiverClassName))
             receiver.CallStatic("Register", 1, "体力已满", "Vorn Sample", "体力已满，快回来吧", 1, false);
@@ -132,12 +121,12 @@ public sealed class NoticeOverlayScreenshotTests : EngineTest
         bool Text(byte r, byte g, byte b) => Near(r, g, b, text);
         bool OnCanvas(byte r, byte g, byte b) => Near(r, g, b, _canvasColour, 4);
 
-        _now = 0.9;
+        Now = 0.9;
         var before = Frame(r, 0.1f).Image;
         Assert.Equal(W * H, Count(before, 0, H, OnCanvas));
 
         // The host ticks the scheduler after the frame's step: the notice shows from the next frame.
-        _now = 1.0;
+        Now = 1.0;
         Frame(r, 0.1f);
         var (png, shown) = Frame(r, 0.1f);
         File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "vorn-notice-overlay.png"), png);
@@ -149,7 +138,7 @@ public sealed class NoticeOverlayScreenshotTests : EngineTest
         Assert.True(Count(shown, 10, 80, OnCanvas) > W * 50, "the notice hides the canvas");
         Assert.Equal(W * (H - 90), Count(shown, 90, H, OnCanvas));
 
-        _now = 1.0 + NoticeScheduler.ShowSeconds;
+        Now = 1.0 + NoticeScheduler.ShowSeconds;
         var after = Frame(r, 0.1f).Image;
         Assert.Equal(W * H, Count(after, 0, H, OnCanvas));
     }

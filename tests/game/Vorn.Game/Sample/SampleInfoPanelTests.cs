@@ -37,25 +37,6 @@ public sealed class SampleInfoPanelTests : BuiltInSkinTest
         base.Dispose();
     }
 
-    private static string Repo()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "test.sh"))) dir = dir.Parent;
-        return dir!.FullName;
-    }
-
-    private bool StepUntil(Func<bool> until)
-    {
-        var end = DateTime.UtcNow.AddSeconds(30);
-        while (!until())
-        {
-            if (DateTime.UtcNow > end) return false;
-            Loop.Step(0.02f);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
     /// <summary>Serves the sample, runs the start-up to the sample scene and opens the info panel.</summary>
     private Transform OpenInfoPanel()
     {

@@ -31,13 +31,6 @@ public sealed class CtrlUpdateTests : BuiltInSkinTest
         base.Dispose();
     }
 
-    private static string Repo()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "test.sh"))) dir = dir.Parent;
-        return dir!.FullName;
-    }
-
     /// <summary>The sample scripts, two language tables sharing key 1002, and a bundle view document; served at "/marub_and/1".</summary>
     private string Serve(double version, string views = "<views><scenes /><panels><view csName=\"PanelFromBundle\" res=\"Views/Portal/PanelUpdate\" bgStyle=\"0\" showStyle=\"0\" hideStyle=\"0\" layerIndex=\"2\" cache=\"0\" /></panels></views>",
         string language0 = "1002=第二张表\r\n2001=多行的\r\n文本")
@@ -76,18 +69,6 @@ public sealed class CtrlUpdateTests : BuiltInSkinTest
     private static object? Command(int id) => Facade.Instance.SendCommand(CtrlConst.CtrlUpdate, id, Array.Empty<object>());
 
     private static ControllerBase? Controller => Facade.Instance.GetController(CtrlConst.CtrlUpdate);
-
-    private bool StepUntil(Func<bool> until)
-    {
-        var end = DateTime.UtcNow.AddSeconds(30);
-        while (!until())
-        {
-            if (DateTime.UtcNow > end) return false;
-            Loop.Step(0.02f);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
 
     /// <summary>Starts up with the host's and the scripts' log lines on.</summary>
     private new void StartUp()

@@ -22,6 +22,27 @@ public abstract class BuiltInSkinTest : ShellTest
 
     protected static ViewCore Views => Facade.Instance.viewCore!;
 
+    /// <summary>The repository's folder (the one holding test.sh), for the sample content's sources.</summary>
+    protected static string Repo()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "test.sh"))) dir = dir.Parent;
+        return dir!.FullName;
+    }
+
+    /// <summary>Steps frames of 20 ms until the condition holds, for at most 30 s of real time (downloads and bundle reads run on other threads).</summary>
+    protected bool StepUntil(Func<bool> until)
+    {
+        var end = DateTime.UtcNow.AddSeconds(30);
+        while (!until())
+        {
+            if (DateTime.UtcNow > end) return false;
+            Loop.Step(0.02f);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Shows a view and steps a frame so that its skin is mounted.</summary>
     protected T Show<T>(string name) where T : ViewBase
     {
