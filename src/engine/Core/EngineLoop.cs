@@ -366,7 +366,7 @@ public sealed class EngineLoop
     internal void RefreshActivation(GameObject go)
     {
         if (go.ComputeActive() == go._activeInHierarchy) return;
-        var changed = Spare<List<GameObject>>.Take();
+        var changed = ListPool<GameObject>.Get();
         try
         {
             Collect(go, changed);
@@ -374,8 +374,7 @@ public sealed class EngineLoop
         }
         finally
         {
-            changed.Clear();
-            Spare<List<GameObject>>.Give(changed);
+            ListPool<GameObject>.Release(changed);
         }
     }
 

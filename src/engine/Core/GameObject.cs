@@ -69,15 +69,17 @@ public sealed class GameObject : EngineObject
         // Children are read after each object's notice, so that children its hooks add are told too.
         var children = _transform._children;
         if (children.Count == 0) return;
-        var stack = Spare<Stack<Transform>>.Take();
-        for (int i = children.Count - 1; i >= 0; i--) stack.Push(children[i]);
+        // A work list used as a stack: the last element is the next to be told.
+        var stack = ListPool<Transform>.Get();
+        for (int i = children.Count - 1; i >= 0; i--) stack.Add(children[i]);
         while (stack.Count > 0)
         {
-            var t = stack.Pop();
+            var t = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
             t._gameObject!.NotifyParentChangedHere();
-            for (int i = t._children.Count - 1; i >= 0; i--) stack.Push(t._children[i]);
+            for (int i = t._children.Count - 1; i >= 0; i--) stack.Add(t._children[i]);
         }
-        Spare<Stack<Transform>>.Give(stack);
+        ListPool<Transform>.Release(stack);
     }
 
     private void NotifyParentChangedHere()

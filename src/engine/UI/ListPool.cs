@@ -1,6 +1,6 @@
 namespace Vorn.Engine;
 
-/// <summary>Reusable work lists for the UI layer (one pool per thread).</summary>
+/// <summary>Reusable work lists for the engine's hot paths (one pool per thread; nested users each get their own).</summary>
 internal static class ListPool<T>
 {
     [ThreadStatic] private static Stack<List<T>>? _free;
